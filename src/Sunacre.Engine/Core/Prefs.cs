@@ -1,0 +1,118 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Sunacre.Engine;
+
+/// <summary>
+/// The settings store: ints, floats and texts by key, in one JSON file of the writable folder. Changes are
+/// saved atomically at the end of the frame they happen in, and at quit.
+/// </summary>
+public static class Prefs
+{
+    public const string FileName = "prefs.json";
+    private static readonly object gate = new();
+    private static Dictionary<string, JsonValue>? values;
+    private static bool dirty;
+
+    public static string FilePath => Path.Combine(Application.DataFolder, FileName);
+
+    private static Dictionary<string, JsonValue> Values
+    {
+        get
+        {
+            if (values is not null) return values;
+            values = Load(FilePath);
+            return values;
+        }
+    }
+
+    private static Dictionary<string, JsonValue> Load(string path)
+    {
+        var result = new Dictionary<string, JsonValue>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return result;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject
+                       ?? throw new JsonException("the top level is not an object");
+            foreach (var (k, v) in root)
+                if (v is JsonValue jv) result[k] = (JsonValue)jv.DeepClone();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Settings store {path} is unreadable ({e.Message}); starting from defaults.");
+            result.Clear();
+        }
+        return result;
+    }
+
+    public static bool HasKey(string key) { lock (gate) return Values.ContainsKey(key); }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate)
+        {
+            if (!Values.TryGetValue(key, out var v)) return defaultValue;
+            if (v.TryGetValue<int>(out var i)) return i;
+            if (v.TryGetValue<double>(out var d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+            return defaultValue;
+        }
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0)
+    {
+        lock (gate)
+        {
+            if (!Values.TryGetValue(key, out var v)) return defaultValue;
+            return v.TryGetValue<double>(out var d) ? (float)d : defaultValue;
+        }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (gate)
+        {
+            if (!Values.TryGetValue(key, out var v)) return defaultValue;
+            return v.TryGetValue<string>(out var s) ? s : defaultValue;
+        }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
+
+    private static void Set(string key, JsonValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) { Values[key] = value; dirty = true; }
+        if (Player.Current is null) Save();
+    }
+
+    public static void DeleteKey(string key) { lock (gate) dirty |= Values.Remove(key); }
+    public static void DeleteAll() { lock (gate) { Values.Clear(); dirty = true; } }
+
+    public static void Save()
+    {
+        byte[] bytes;
+        lock (gate)
+        {
+            if (values is null) return;
+            var obj = new JsonObject();
+            foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
+            bytes = JsonSerializer.SerializeToUtf8Bytes(obj, new JsonSerializerOptions { WriteIndented = true });
+            dirty = false;
+        }
+        try { AtomicFile.WriteAllBytes(FilePath, bytes); }
+        catch (Exception e) { Log.Error($"Settings store could not be saved to {FilePath}: {e.Message}"); }
+    }
+
+    internal static void SaveIfDirty()
+    {
+        if (dirty) Save();
+    }
+
+    /// <summary>Forgets the in-memory copy; the next read loads the file again.</summary>
+    internal static void Unload()
+    {
+        lock (gate) { values = null; dirty = false; }
+    }
+}
