@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ZrCore;
 
 namespace ZrLogic;
@@ -15,8 +16,9 @@ public class ZrGameEvent
     {
         public ZrGameEventHandler eventHandler;
         public int loopTimes;
-        // Reused for every counted call, so a pass allocates nothing; a handler must not keep it.
-        internal readonly object?[] countArgs = new object?[1];
+        // NOTE: the array and the boxed count in it are reused for every counted call, so that a pass allocates
+        // nothing; a handler must copy the count, not keep the array or the box. Retest EventBench when changing.
+        internal readonly object?[] countArgs = [0];
 
         public EventArgs(ZrGameEventHandler eventHandler, int loopTimes)
         {
@@ -26,7 +28,6 @@ public class ZrGameEvent
     }
 
     private static readonly object?[] NoArgs = [];
-    private static readonly object[] boxedCounts = MakeBoxes(1024);
     private static readonly IEqualityComparer<ZrGameEventHandler> HandlerEquality = EqualityComparer<ZrGameEventHandler>.Default;
 
     private readonly Dictionary<string, ZrWalkList<ZrGameEventHandler>> mEventDic = new(StringComparer.Ordinal);
@@ -145,7 +146,7 @@ public class ZrGameEvent
                     else if (n > 0)
                     {
                         e.loopTimes = n - 1;
-                        e.countArgs[0] = n < boxedCounts.Length ? boxedCounts[n] : n;
+                        Unsafe.Unbox<int>(e.countArgs[0]!) = n;
                         e.eventHandler(e.countArgs);
                         if (e.loopTimes == 0) updateEvents.Remove(walk, e);
                     }
@@ -181,11 +182,4 @@ public class ZrGameEvent
 
     /// <summary>Frame events registered now (for diagnostics and tests).</summary>
     internal int UpdateEventCount { get { lock (gate) return updateEvents.Count; } }
-
-    private static object[] MakeBoxes(int n)
-    {
-        var boxes = new object[n];
-        for (var i = 0; i < n; i++) boxes[i] = i;
-        return boxes;
-    }
 }
