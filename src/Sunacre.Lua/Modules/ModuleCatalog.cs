@@ -22,5 +22,7 @@ public static class ModuleCatalog
     private static void RegisterAll()
     {
         Add("rapidjson", RapidJsonModule.Open);
+        Add("pb", PbModule.Open);
+        Add("protoc", ProtocModule.Open);
     }
 }
