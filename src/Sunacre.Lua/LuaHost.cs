@@ -548,6 +548,24 @@ public sealed class LuaHost : IDisposable
         }
     }
 
+    /// <summary>The value at a dotted path from the globals (<c>Config.speed</c>), or null.</summary>
+    public object? GetValue(string path)
+    {
+        CheckUsable();
+        int top = state.GetTop();
+        try
+        {
+            state.RawGetInteger(LuaRegistry.Index, lookupRef);
+            state.PushString(path);
+            CallOnStack(top, 1, path, keepResults: true);
+            return state.GetTop() > top ? bridge.GetObject(state, top + 1) : null;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
     /// <summary>
     /// The function at a dotted path from the globals (<c>Game.Initialize</c>), or null when there is none. The
     /// caller disposes it.
@@ -652,10 +670,21 @@ public sealed class LuaHost : IDisposable
         state.RawGetInteger(LuaRegistry.Index, lookupRef);
         state.PushString(path);
         CallOnStack(top, 1, path, keepResults: true);
-        if (state.GetTop() == top + 1 && state.IsFunction(-1))
+        if (state.GetTop() == top + 1 && IsCallable(-1))
             return true;
         state.SetTop(top);
         return false;
+    }
+
+    /// <summary>A function, or a value with a __call metamethod (a CLR method or delegate).</summary>
+    private bool IsCallable(int index)
+    {
+        if (state.IsFunction(index))
+            return true;
+        if (state.GetMetaField(index, "__call") == LuaType.Nil)
+            return false;
+        state.Pop(1);
+        return true;
     }
 
     private void PushValue(object? value)
