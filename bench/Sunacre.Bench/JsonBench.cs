@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using KeraLua;
+using Sunacre.Lua;
 using Sunacre.Lua.Modules;
 
 namespace Sunacre.Bench;
@@ -13,13 +14,7 @@ namespace Sunacre.Bench;
 [Bench("json")]
 internal static class JsonBench
 {
-    private const string DebianLua = "/usr/lib/x86_64-linux-gnu/liblua5.4.so.0";
     private const string CjsonPath = "/usr/lib/x86_64-linux-gnu/lua/5.4/?.so";
-    private const int RtldNow = 2, RtldGlobal = 0x100;
-
-    [DllImport("libc.so.6", EntryPoint = "dlopen")]
-    private static extern IntPtr DlOpen(string file, int mode);
-
     // Builds the document: records with text (escapes and CJK), integers, floats, booleans and nested lists.
     private const string Setup = """
         cjson = require 'cjson'
@@ -52,14 +47,8 @@ internal static class JsonBench
     public static int Run(string[] args)
     {
         var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 20;
-        var handle = DlOpen(DebianLua, RtldNow | RtldGlobal);
-        if (handle == IntPtr.Zero)
-        {
-            Console.Error.WriteLine($"json: cannot load {DebianLua} (install liblua5.4-0 and lua-cjson)");
-            return 2;
-        }
-        NativeLibrary.SetDllImportResolver(typeof(KeraLua.Lua).Assembly,
-            (name, _, _) => name.StartsWith("lua54", StringComparison.Ordinal) ? handle : IntPtr.Zero);
+        // cjson needs the Lua C API visible to it: the host's binding loads the system library globally.
+        LuaRuntime.EnsureBound();
 
         using var lua = new KeraLua.Lua();
         lua.OpenLibs();

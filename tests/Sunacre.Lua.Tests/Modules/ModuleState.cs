@@ -6,10 +6,13 @@ namespace Sunacre.Lua.Tests.Modules;
 /// <summary>A fresh Lua state with the standard libraries and the catalog's modules required under their names.</summary>
 internal sealed class ModuleState : IDisposable
 {
-    public KeraLua.Lua Lua { get; } = new();
+    public KeraLua.Lua Lua { get; }
 
     public ModuleState(params string[] modules)
     {
+        // Bind to the one system Lua library before the first state exists, as the host does.
+        LuaRuntime.EnsureBound();
+        Lua = new KeraLua.Lua();
         Lua.Encoding = System.Text.Encoding.UTF8;
         Lua.OpenLibs();
         foreach (var name in modules)
