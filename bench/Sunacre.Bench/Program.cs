@@ -1,6 +1,16 @@
 namespace Sunacre.Bench;
 
+/// <summary>Benchmarks by name: dotnet run -c Release --project bench/Sunacre.Bench -- NAME</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "bundle-load": return BundleBench.Run();
+            default:
+                Console.Error.WriteLine("usage: Sunacre.Bench <benchmark>   (bundle-load)");
+                return 2;
+        }
+    }
 }
