@@ -15,7 +15,7 @@ public class AssetBundleInfo(string assetBundleName, string[] dependences)
     public string[] dependences = dependences;
 }
 
-public class ZrResourcePathConfig
+public class ZrResourcePathConfig : Sunacre.Engine.RecordAsset
 {
     public static readonly string[] EmptyStrArray = [];
     public List<string> resPathList = [];
@@ -24,6 +24,12 @@ public class ZrResourcePathConfig
     public List<AssetBundleInfo> assetBundleList = [];
     private Dictionary<string, ResPathInfo> resPathInfoMap = [];
     private Dictionary<string, AssetBundleInfo> dependences = [];
+
+    protected override void OnLoaded()
+    {
+        resPathInfoMap = resInfoList.ToDictionary(r => r.resName);
+        dependences = assetBundleList.ToDictionary(r => r.assetBundleName);
+    }
 
     public void Initialize(List<string> resList, List<string> abNames, Dictionary<string, ResPathInfo> resInfos, Dictionary<string, AssetBundleInfo> deps)
     {
@@ -46,9 +52,8 @@ public class ZrResourcePathConfig
 
 namespace ZrCore
 {
-    public class ZrStringArrayConfig
+    public class ZrStringArrayConfig : Sunacre.Engine.RecordAsset
     {
-        public string Name = "";
         public string[] Configs = [];
     }
 }

@@ -50,7 +50,7 @@ internal static class ZrBundleBackend
 
     public static IZrBundleBackend Current
     {
-        get => current ?? throw new InvalidOperationException("No bundle backend.");
+        get => current ?? EngineBundleBackend.Instance;
         set => current = value;
     }
 }
