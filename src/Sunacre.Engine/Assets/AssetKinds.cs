@@ -99,16 +99,16 @@ public static class AssetKinds
             case Font:
                 return Engine.Font.FromBytes(name, (byte[])prepared, out var ferr, metadata?["face"]?.GetValue<int>() ?? 0) ?? throw new FormatException(ferr);
             case Material:
-                return Engine.Material.FromJson(name, TextAsset.Decode((byte[])prepared));
+                return Engine.Material.FromJson(name, TextAsset.DecodeText((byte[])prepared));
             case Record:
             {
                 var cls = metadata?["class"]?.GetValue<string>() ?? throw new FormatException("record entry without a class");
                 var type = RecordTypes.Resolve(cls) ?? (requested.FullName == cls ? requested : null)
                     ?? throw new FormatException($"record class '{cls}' is not registered (RecordTypes.Register)");
-                return RecordAsset.FromJson(type, name, TextAsset.Decode((byte[])prepared));
+                return RecordAsset.FromJson(type, name, TextAsset.DecodeText((byte[])prepared));
             }
             case Template:
-                return Engine.Template.Parse(name, TextAsset.Decode((byte[])prepared), assets);
+                return Engine.Template.Parse(name, TextAsset.DecodeText((byte[])prepared), assets);
             default:
                 throw new FormatException($"unknown asset kind '{kind}'");
         }

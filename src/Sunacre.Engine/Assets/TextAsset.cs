@@ -18,9 +18,10 @@ public sealed class TextAsset : Asset
 
     public byte[] Bytes => bytes;
 
-    public string Text => text ??= Decode(bytes);
+    public string Text => text ??= DecodeText(bytes);
 
-    internal static string Decode(byte[] b)
+    /// <summary>UTF-8 without a leading byte-order mark.</summary>
+    public static string DecodeText(byte[] b)
     {
         var span = b.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
