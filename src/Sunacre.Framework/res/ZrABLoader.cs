@@ -15,8 +15,8 @@ public class ZrABLoader : Behaviour
     private string fullPath = "";
     private IZrBundle? assetBundle;
     private readonly ABLoaderEvent onLoadFinish = new();
-    private readonly List<ZrABLoader> dependenceList = ResListPool<ZrABLoader>.Get();
-    private readonly List<ZrABLoader> referenceList = ResListPool<ZrABLoader>.Get();
+    private readonly List<ZrABLoader> dependenceList = ZrListPool<ZrABLoader>.Get();
+    private readonly List<ZrABLoader> referenceList = ZrListPool<ZrABLoader>.Get();
     private readonly List<string> refResDataList = [];
     private bool isLoadFinish;
     private float progress;

@@ -18,7 +18,7 @@ public sealed class ZrABManager : ZrComponentSingleton<ZrABManager>
     private readonly Dictionary<string, ZrABLoader> failedDic = [];
     // Entries carry the loader's use at queueing time, so an entry left behind by a closed loader is dropped.
     private readonly Queue<(ZrABLoader loader, int use)> unLoadList = new();
-    private LoaderPool abLoaderPool = null!;
+    private ZrSimplePool abLoaderPool = null!;
     private SceneObject ab_normal = null!, ab_release = null!, ab_failed = null!;
     private readonly List<Coroutine> loadTasks = [];
     private Coroutine? sweep;
@@ -37,7 +37,7 @@ public sealed class ZrABManager : ZrComponentSingleton<ZrABManager>
         var template = Child("ABLoader");
         template.AddComponent<ZrABLoader>();
         template.SetActive(false);
-        abLoaderPool = new LoaderPool(template)
+        abLoaderPool = new ZrSimplePool(template)
         {
             OnGetOne = o => o.Transform.SetParent(ab_normal.Transform),
             OnCollectOne = o => o.Transform.SetParent(ab_release.Transform),
@@ -143,8 +143,8 @@ public sealed class ZrABManager : ZrComponentSingleton<ZrABManager>
     private IEnumerator LoadABAsyn(ZrABLoader loader, string[] dependences, ZrResourcePathConfig? resPathConfig)
     {
         var use = loader.use;
-        var waiting = ResListPool<ZrABLoader>.Get();
-        var uses = ResListPool<int>.Get();
+        var waiting = ZrListPool<ZrABLoader>.Get();
+        var uses = ZrListPool<int>.Get();
         foreach (var name in dependences)
         {
             var dependence = LoadABAsyn(name, null, resPathConfig);
@@ -159,8 +159,8 @@ public sealed class ZrABManager : ZrComponentSingleton<ZrABManager>
             if (!waiting[i].IsLoadFinish && waiting[i].use == uses[i]) yield return null;
             else i++;
         }
-        ResListPool<ZrABLoader>.Release(waiting);
-        ResListPool<int>.Release(uses);
+        ZrListPool<ZrABLoader>.Release(waiting);
+        ZrListPool<int>.Release(uses);
         if (loader.use != use || loader.IsLoadFinish) yield break;
         yield return loader.LoadABAsyn();
     }
@@ -228,7 +228,7 @@ public sealed class ZrABManager : ZrComponentSingleton<ZrABManager>
     /// <summary>The sweep: a finished, free, non-global bundle loses one life; at none left it is queued.</summary>
     internal void UpdateABs()
     {
-        var snapshot = ResListPool<ZrABLoader>.Get();
+        var snapshot = ZrListPool<ZrABLoader>.Get();
         foreach (var loader in abLoaderDic.Values) snapshot.Add(loader);
         foreach (var loader in snapshot)
         {
@@ -236,7 +236,7 @@ public sealed class ZrABManager : ZrComponentSingleton<ZrABManager>
             loader.LifeTime--;
             if (loader.LifeTime <= 0) Enqueue(loader);
         }
-        ResListPool<ZrABLoader>.Release(snapshot);
+        ZrListPool<ZrABLoader>.Release(snapshot);
     }
 
     private void Enqueue(ZrABLoader loader)
@@ -249,7 +249,7 @@ public sealed class ZrABManager : ZrComponentSingleton<ZrABManager>
     /// <summary>Queues every free bundle for closing now, without waiting for its life to run out.</summary>
     public void UnLoadUnUseABs()
     {
-        var snapshot = ResListPool<ZrABLoader>.Get();
+        var snapshot = ZrListPool<ZrABLoader>.Get();
         foreach (var loader in abLoaderDic.Values) snapshot.Add(loader);
         foreach (var loader in snapshot)
         {
@@ -257,7 +257,7 @@ public sealed class ZrABManager : ZrComponentSingleton<ZrABManager>
             loader.LifeTime = 0;
             Enqueue(loader);
         }
-        ResListPool<ZrABLoader>.Release(snapshot);
+        ZrListPool<ZrABLoader>.Release(snapshot);
     }
 
     /// <summary>Abandons every running open (its listeners are never called) and closes every bundle.</summary>
@@ -265,24 +265,24 @@ public sealed class ZrABManager : ZrComponentSingleton<ZrABManager>
     {
         foreach (var task in loadTasks) task.Stop();
         loadTasks.Clear();
-        var snapshot = ResListPool<ZrABLoader>.Get();
+        var snapshot = ZrListPool<ZrABLoader>.Get();
         foreach (var loader in abLoaderDic.Values) snapshot.Add(loader);
         foreach (var loader in snapshot) UnLoadAB(loader.Path, true);
-        ResListPool<ZrABLoader>.Release(snapshot);
+        ZrListPool<ZrABLoader>.Release(snapshot);
         unLoadList.Clear();
     }
 
     /// <summary>Closes and returns every loader whose full path could not be formed.</summary>
     public void ClearFailedDic()
     {
-        var snapshot = ResListPool<ZrABLoader>.Get();
+        var snapshot = ZrListPool<ZrABLoader>.Get();
         foreach (var loader in failedDic.Values) snapshot.Add(loader);
         foreach (var loader in snapshot)
         {
             loader.UnLoad(true);
             abLoaderPool.CollectOne(loader.SceneObject, false);
         }
-        ResListPool<ZrABLoader>.Release(snapshot);
+        ZrListPool<ZrABLoader>.Release(snapshot);
         failedDic.Clear();
     }
 

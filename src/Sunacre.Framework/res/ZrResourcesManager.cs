@@ -44,10 +44,10 @@ public sealed class ZrResourcesManager : ZrComponentSingleton<ZrResourcesManager
 
     public void UnLoadAll()
     {
-        var games = ResListPool<string>.Get();
+        var games = ZrListPool<string>.Get();
         games.AddRange(resLoaders.Keys);
         foreach (var game in games) UnLoadGameRes(game);
-        ResListPool<string>.Release(games);
+        ZrListPool<string>.Release(games);
         ZrABManager.Instance.UnLoadAll();
     }
 

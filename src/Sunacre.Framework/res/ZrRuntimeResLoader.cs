@@ -12,7 +12,7 @@ public class ZrRuntimeResLoader : ZrResLoader
 {
     private const string ConfigAssetName = "ResourcePathConfig";
 
-    internal static readonly ResDataPool<ZrResData> ZrResDataPool = new(static r => r.Release());
+    internal static readonly ZrObjectPool<ZrResData> ZrResDataPool = new(null, static r => r.Release());
 
     private readonly Dictionary<string, ZrResData> ZrResMap = [];
     private readonly Dictionary<string, ZrResData> ZrResFailedMap = [];
@@ -151,7 +151,7 @@ public class ZrRuntimeResLoader : ZrResLoader
 
     public override void UnLoadUnUseRes()
     {
-        var snapshot = ResListPool<ZrResData>.Get();
+        var snapshot = ZrListPool<ZrResData>.Get();
         foreach (var record in ZrResMap.Values)
             if (record.IsFinish && record.RefCount == 0) snapshot.Add(record);
         foreach (var record in snapshot)
@@ -160,14 +160,14 @@ public class ZrRuntimeResLoader : ZrResLoader
             record.UnLoad();
             ZrResDataPool.Release(record);
         }
-        ResListPool<ZrResData>.Release(snapshot);
+        ZrListPool<ZrResData>.Release(snapshot);
         ZrResFailedMap.Clear();
         ZrABManager.Instance.UnLoadUnUseABs();
     }
 
     public override void UnLoadAllRes()
     {
-        var snapshot = ResListPool<ZrResData>.Get();
+        var snapshot = ZrListPool<ZrResData>.Get();
         foreach (var record in ZrResMap.Values) snapshot.Add(record);
         ZrResMap.Clear();
         foreach (var record in snapshot)
@@ -175,7 +175,7 @@ public class ZrRuntimeResLoader : ZrResLoader
             record.UnLoad();
             ZrResDataPool.Release(record);
         }
-        ResListPool<ZrResData>.Release(snapshot);
+        ZrListPool<ZrResData>.Release(snapshot);
         ZrResFailedMap.Clear();
         ZrABManager.Instance.UnLoadUnUseABs();
     }

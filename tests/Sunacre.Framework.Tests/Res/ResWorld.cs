@@ -55,7 +55,7 @@ internal sealed class ResWorld : IDisposable
             .Write(PackageRoot + (game + "/zrResConfigs").ToLowerInvariant() + ".ab");
         if (packBundles)
             foreach (var (bundle, names) in assetsByBundle) Pack(bundle + ".ab", names);
-        return config;
+        return RecordAsset.FromJson<ZrResourcePathConfig>("ResourcePathConfig", config.ToJson());
     }
 
     public IEnumerable<string> Errors => Log.Entries.Where(e => e.Severity == LogSeverity.Error).Select(e => e.Text);

@@ -1,3 +1,4 @@
+using Sunacre.Engine;
 using ZrRes;
 using static Sunacre.Framework.Tests.Res.FakeBundles;
 
@@ -22,7 +23,8 @@ public sealed class ZrABManagerTests : IDisposable
     {
         var config = new ZrResourcePathConfig();
         config.Initialize([], [], [], rows.ToDictionary(r => r.bundle, r => new AssetBundleInfo(r.bundle, r.deps)));
-        return config;
+        // The lookup maps are built when the record is read, as from its bundle.
+        return RecordAsset.FromJson<ZrResourcePathConfig>("ResourcePathConfig", config.ToJson());
     }
 
     [Fact]

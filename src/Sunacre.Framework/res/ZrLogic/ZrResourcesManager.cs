@@ -18,8 +18,8 @@ public sealed class ZrResourcesManager : ZrSingleton<ZrResourcesManager>
 
     public void Initialize(bool isReleaseVer)
     {
-        ZrResConfig.PersistentDataPath = ResRoots.PersistentDataPath;
-        ZrResConfig.StreamPath = ResRoots.StreamPath;
+        ZrResConfig.PersistentDataPath = ZrAppConst.PersistentDataPath;
+        ZrResConfig.StreamPath = ZrAppConst.StreamPath;
         Mgr.Initialize(isReleaseVer);
         ZrBaseLogger.LogColor("================>ResourcesManager.Initialize,isReleaseVer:" + isReleaseVer, ZrColorCode.Red, true);
     }
