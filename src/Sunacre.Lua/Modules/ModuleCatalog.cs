@@ -1,4 +1,5 @@
 using KeraLua;
+using Sunacre.Lua.Modules.Ffi;
 
 namespace Sunacre.Lua.Modules;
 
@@ -21,5 +22,6 @@ public static class ModuleCatalog
     /// <summary>Each module adds itself here, one line each.</summary>
     private static void RegisterAll()
     {
+        Add("ffi", FfiModule.Open);
     }
 }

@@ -1,0 +1,47 @@
+using KeraLua;
+using Sunacre.Lua.Modules.Ffi;
+
+namespace Sunacre.Lua.Tests.Modules.Ffi;
+
+/// <summary>A fresh Lua state with the standard libraries and ffi as a global, for one test.</summary>
+internal sealed class FfiLuaState : IDisposable
+{
+    public KeraLua.Lua Lua { get; } = new();
+
+    public FfiLuaState()
+    {
+        Lua.OpenLibs();
+        Lua.RequireF("ffi", FfiModule.Open, true);
+        Lua.Pop(1);
+    }
+
+    /// <summary>Runs a chunk; returns null on success or the error message.</summary>
+    public string? TryRun(string code, string name = "=test")
+    {
+        int top = Lua.GetTop();
+        try
+        {
+            if (Lua.LoadString(code, name) != LuaStatus.OK) return Lua.ToString(-1);
+            return Lua.PCall(0, 0, 0) == LuaStatus.OK ? null : Lua.ToString(-1);
+        }
+        finally
+        {
+            Lua.SetTop(top);
+        }
+    }
+
+    public void Run(string code, string name = "=test")
+    {
+        var err = TryRun(code, name);
+        if (err != null) throw new Xunit.Sdk.XunitException("Lua error: " + err);
+    }
+
+    /// <summary>Runs a fixture file from the test output folder.</summary>
+    public void RunFixture(string file)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Modules", "Ffi", "Fixtures", file);
+        Run(File.ReadAllText(path), "@" + file);
+    }
+
+    public void Dispose() => Lua.Dispose();
+}
