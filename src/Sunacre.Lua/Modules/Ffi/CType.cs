@@ -217,7 +217,7 @@ internal sealed class CType
                 else if (ps.Length == 0) ps = "void";
                 return Elem!.Declare(inner + "(" + ps + ")");
             default:
-                return inner.Length == 0 ? Name : inner.StartsWith('*') ? Name + " " + inner : Name + " " + inner;
+                return inner.Length == 0 ? Name : inner.StartsWith('[') ? Name + inner : Name + " " + inner;
         }
     }
 }

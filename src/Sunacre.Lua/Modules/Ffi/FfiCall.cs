@@ -79,6 +79,7 @@ internal static unsafe class FfiCall
         for (int k = 0; k < nargs; k++) argTypes[k] = k < nfixed ? ft.Params[k] : VarargType(lua, first + k);
 
         var temps = new List<IntPtr>();
+        var anchors = new List<int>();
         try
         {
             var ret = ft.Elem!;
@@ -103,7 +104,7 @@ internal static unsafe class FfiCall
                 try
                 {
                     var store = at.Kind == CKind.Array ? at.Elem!.PointerTo() : at;
-                    FfiConvert.Store(lua, idx, store, slot, ConvertMode.Arg, temps);
+                    FfiConvert.Store(lua, idx, store, slot, ConvertMode.Arg, anchors);
                 }
                 catch (FfiException e)
                 {
@@ -122,6 +123,13 @@ internal static unsafe class FfiCall
             {
                 var dst = CData.PushNew(lua, ret, ret.Size, state.HasGcMetatype(ret));
                 Buffer.MemoryCopy((void*)rvalue, (void*)dst, ret.Size, ret.Size);
+                Anchor(lua, anchors);
+                return 1;
+            }
+            if (ret.Kind == CKind.Pointer)
+            {
+                FfiConvert.Push(lua, ret, rvalue, 0);
+                if (!lua.IsNil(-1)) Anchor(lua, anchors);
                 return 1;
             }
             if (ret.Kind is CKind.Int or CKind.Enum && ret.Size < 8)
@@ -137,6 +145,20 @@ internal static unsafe class FfiCall
         {
             foreach (var p in temps) NativeMemory.Free((void*)p);
         }
+    }
+
+    // A result may point into the copies of string arguments (strchr does): it keeps them alive.
+    private static void Anchor(KeraLua.Lua lua, List<int> anchors)
+    {
+        if (anchors.Count == 0) return;
+        // stack: ..., result
+        lua.CreateTable(anchors.Count, 0);
+        for (int k = 0; k < anchors.Count; k++)
+        {
+            lua.PushCopy(anchors[k]);
+            lua.RawSetInteger(-2, k + 1);
+        }
+        lua.SetIndexedUserValue(-2, 1);
     }
 
     private static IntPtr Alloc(List<IntPtr> temps, long size)

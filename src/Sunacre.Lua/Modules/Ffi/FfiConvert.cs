@@ -86,7 +86,7 @@ internal static unsafe class FfiConvert
     // ---- Lua to C
 
     /// <summary>Writes the Lua value at idx into the object of type t at addr.</summary>
-    public static void Store(KeraLua.Lua lua, int idx, CType t, IntPtr addr, ConvertMode mode, List<IntPtr>? temps)
+    public static void Store(KeraLua.Lua lua, int idx, CType t, IntPtr addr, ConvertMode mode, List<int>? anchors)
     {
         idx = lua.AbsIndex(idx);
         switch (t.Kind)
@@ -98,7 +98,7 @@ internal static unsafe class FfiConvert
                 StoreScalar(lua, idx, t, addr, mode);
                 break;
             case CKind.Pointer:
-                *(IntPtr*)addr = ToPointer(lua, idx, t, mode, temps);
+                *(IntPtr*)addr = ToPointer(lua, idx, t, mode, anchors);
                 break;
             case CKind.Array:
                 StoreArray(lua, idx, t, addr, mode);
@@ -164,7 +164,7 @@ internal static unsafe class FfiConvert
     }
 
     /// <summary>The address a Lua value stands for as a value of the pointer type.</summary>
-    public static IntPtr ToPointer(KeraLua.Lua lua, int idx, CType t, ConvertMode mode, List<IntPtr>? temps)
+    public static IntPtr ToPointer(KeraLua.Lua lua, int idx, CType t, ConvertMode mode, List<int>? anchors)
     {
         var target = t.Elem!;
         switch (lua.Type(idx))
@@ -177,10 +177,12 @@ internal static unsafe class FfiConvert
             case LuaType.Number when mode == ConvertMode.Cast:
                 return lua.IsInteger(idx) ? (IntPtr)lua.ToInteger(idx) : (IntPtr)(long)lua.ToNumber(idx);
             case LuaType.String when mode == ConvertMode.Arg && (target.IsCharLike || target.Kind == CKind.Void):
-                if (temps == null) throw CannotConvert(lua, idx, t);
+                if (anchors == null) throw CannotConvert(lua, idx, t);
+                // The copy is a userdata on the stack: it lives through the call, and a pointer result keeps it.
                 var bytes = lua.ToBuffer(idx, false) ?? [];
-                var mem = (byte*)NativeMemory.Alloc((nuint)bytes.Length + 1);
-                temps.Add((IntPtr)mem);
+                if (!lua.CheckStack(2)) throw new FfiException("too many string arguments");
+                var mem = (byte*)lua.NewUserData(bytes.Length + 1);
+                anchors.Add(lua.GetTop());
                 bytes.AsSpan().CopyTo(new Span<byte>(mem, bytes.Length));
                 mem[bytes.Length] = 0;
                 return (IntPtr)mem;

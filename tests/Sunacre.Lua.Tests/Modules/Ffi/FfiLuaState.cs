@@ -13,7 +13,11 @@ internal sealed class FfiLuaState : IDisposable
         Lua.OpenLibs();
         Lua.RequireF("ffi", FfiModule.Open, true);
         Lua.Pop(1);
+        Lua.PushString(FixtureFolder + Path.DirectorySeparatorChar);
+        Lua.SetGlobal("FIXTURES");
     }
+
+    public static string FixtureFolder => Path.Combine(AppContext.BaseDirectory, "Modules", "Ffi", "Fixtures");
 
     /// <summary>Runs a chunk; returns null on success or the error message.</summary>
     public string? TryRun(string code, string name = "=test")
@@ -39,7 +43,7 @@ internal sealed class FfiLuaState : IDisposable
     /// <summary>Runs a fixture file from the test output folder.</summary>
     public void RunFixture(string file)
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "Modules", "Ffi", "Fixtures", file);
+        var path = Path.Combine(FixtureFolder, file);
         Run(File.ReadAllText(path), "@" + file);
     }
 
