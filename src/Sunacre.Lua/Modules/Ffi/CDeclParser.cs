@@ -249,6 +249,9 @@ internal sealed class CDeclParser
                 if (decls.Typedefs.TryGetValue(name, out var old) && old != type)
                     throw Error("attempt to redefine '" + name + "'");
                 decls.Typedefs[name] = type;
+                // An anonymous struct, union or enum is known by its first typedef name in messages.
+                if (type.Kind is CKind.Struct or CKind.Enum && type.Name.EndsWith("<anonymous>", StringComparison.Ordinal))
+                    type.Name = name;
             }
             else if (Accept("="))
             {
