@@ -62,3 +62,9 @@ check.eq(C.strtoull("18446744073709551615", nil, 10), -1, "uint64 max as wrapped
 local endp = ffi.new("char *[1]")
 check.eq(C.strtoll("123xyz", endp, 10), 123, "strtoll with an out pointer")
 check.eq(ffi.string(endp[0]), "xyz", "out pointer set by C")
+
+-- a result pointing into a string argument keeps that argument's copy alive
+local tail = C.strchr(("x"):rep(40) .. "yz", string.byte("y"))
+collectgarbage()
+collectgarbage()
+check.eq(ffi.string(tail), "yz", "string argument outlives the call through its result")
