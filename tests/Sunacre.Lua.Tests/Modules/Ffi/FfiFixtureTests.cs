@@ -8,6 +8,8 @@ public class FfiFixtureTests
     [InlineData("structs.lua")]
     [InlineData("pointers.lua")]
     [InlineData("metatypes.lua")]
+    [InlineData("declarations.lua")]
+    [InlineData("guards.lua")]
     public void Fixture_Runs_AllChecksPass(string file)
     {
         using var state = new FfiLuaState();
