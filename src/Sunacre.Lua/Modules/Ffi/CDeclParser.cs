@@ -19,6 +19,10 @@ internal sealed class CDeclParser
     private readonly IReadOnlyList<CType> dollarArgs;
     private int pos;
     private int dollarNext;
+    private int depth;
+
+    // Deeply nested input would otherwise exhaust the managed stack, which ends the process.
+    private const int MaxDepth = 64;
 
     private CDeclParser(string source, FfiDeclarations decls, IReadOnlyList<CType>? dollarArgs)
     {
@@ -372,6 +376,13 @@ internal sealed class CDeclParser
 
     private CType ParseRecord(bool union)
     {
+        Enter();
+        try { return ParseRecordInner(union); }
+        finally { depth--; }
+    }
+
+    private CType ParseRecordInner(bool union)
+    {
         SkipAttributes();
         string? tag = Peek.Kind == Tok.Ident ? Next().Text : null;
         SkipAttributes();
@@ -464,12 +475,26 @@ internal sealed class CDeclParser
     /// <summary>Reads a (possibly abstract) declarator around the base type: pointers, arrays, functions, parentheses.</summary>
     private (string? Name, CType Type, string? Asm) ParseDeclarator(CType baseType, bool allowVla)
     {
+        Enter();
+        try { return ParseDeclaratorInner(baseType, allowVla); }
+        finally { depth--; }
+    }
+
+    private void Enter()
+    {
+        if (++depth > MaxDepth) throw Error("declaration nested too deeply");
+    }
+
+    private (string? Name, CType Type, string? Asm) ParseDeclaratorInner(CType baseType, bool allowVla)
+    {
         var t = baseType;
+        int pointers = 0;
         while (true)
         {
             SkipAttributes();
             if (Accept("*"))
             {
+                if (++pointers > MaxDepth) throw Error("declaration nested too deeply");
                 t = t.PointerTo();
                 continue;
             }
@@ -513,6 +538,7 @@ internal sealed class CDeclParser
         bool first = true;
         while (true)
         {
+            if (suffixes.Count > MaxDepth) throw Error("declaration nested too deeply");
             if (Accept("["))
             {
                 long len;
@@ -615,6 +641,13 @@ internal sealed class CDeclParser
     }
 
     private long ParseUnary()
+    {
+        Enter();
+        try { return ParseUnaryInner(); }
+        finally { depth--; }
+    }
+
+    private long ParseUnaryInner()
     {
         if (Accept("-")) return -ParseUnary();
         if (Accept("+")) return ParseUnary();
