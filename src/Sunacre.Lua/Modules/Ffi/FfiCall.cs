@@ -92,15 +92,12 @@ internal static unsafe class FfiCall
             {
                 var at = argTypes[k];
                 int idx = first + k;
-                if (at.Kind == CKind.Struct)
+                if (at.Kind == CKind.Struct && CData.Get(lua, idx) is var h && h != null && CData.TypeOf(h) == at)
                 {
-                    var h = CData.Get(lua, idx);
-                    if (h == null || CData.TypeOf(h) != at)
-                        throw new FfiException("bad argument #" + (k + 1) + " to '" + name + "' (cannot convert '" + FfiConvert.Describe(lua, idx) + "' to '" + at + "')");
                     avalues[k] = h->Ptr;   // libffi copies by-value structs itself
                     continue;
                 }
-                var slot = Alloc(temps, Math.Max(8, at.Size));
+                var slot = Alloc(temps, Math.Max(8, (at.Size + 7) / 8 * 8));
                 try
                 {
                     var store = at.Kind == CKind.Array ? at.Elem!.PointerTo() : at;
@@ -113,8 +110,8 @@ internal static unsafe class FfiCall
                 avalues[k] = slot;
             }
 
-            // libffi widens small integer results to a full register.
-            var rvalue = Alloc(temps, Math.Max(8, ret.Size));
+            // libffi widens small integer results to a full register and may store whole registers of small structs.
+            var rvalue = Alloc(temps, Math.Max(16, (ret.Size + 7) / 8 * 8));
             FfiNative.ffi_call(cif, fn, rvalue, (IntPtr)avalues);
             state.LastErrno = FfiNative.Errno;
 

@@ -108,6 +108,7 @@ check.eq(d.quot, 3, "quot")
 check.eq(d.rem, 2, "rem")
 check.eq(ffi.istype("div_t", d), true, "by-value result has the struct type")
 local addr = ffi.new("struct in_addr", { 0x0403020a })
+check.eq(ffi.string(ffi.C.inet_ntoa({ 0x0100007f })), "127.0.0.1", "table converted to a by-value struct")
 check.eq(ffi.string(ffi.C.inet_ntoa(addr)), "10.2.3.4", "struct passed by value")
 
 -- typeof gives constructors; ffi.copy and ffi.fill on structs
