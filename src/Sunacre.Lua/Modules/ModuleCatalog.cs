@@ -22,6 +22,9 @@ public static class ModuleCatalog
     /// <summary>Each module adds itself here, one line each.</summary>
     private static void RegisterAll()
     {
+        Add("rapidjson", RapidJsonModule.Open);
+        Add("pb", PbModule.Open);
         Add("ffi", FfiModule.Open);
+        Add("protoc", ProtocModule.Open);
     }
 }

@@ -1,17 +1,21 @@
 using KeraLua;
-using Sunacre.Lua.Modules.Ffi;
+using Sunacre.Lua.Modules;
 
 namespace Sunacre.Lua.Tests.Modules.Ffi;
 
 /// <summary>A fresh Lua state with the standard libraries and ffi as a global, for one test.</summary>
 internal sealed class FfiLuaState : IDisposable
 {
-    public KeraLua.Lua Lua { get; } = new();
+    public KeraLua.Lua Lua { get; }
 
     public FfiLuaState()
     {
+        // Bind to the one system Lua library before the first state exists, as the host does.
+        LuaRuntime.EnsureBound();
+        Lua = new KeraLua.Lua();
+        Lua.Encoding = System.Text.Encoding.UTF8;
         Lua.OpenLibs();
-        Lua.RequireF("ffi", FfiModule.Open, true);
+        Lua.RequireF("ffi", ModuleCatalog.Modules["ffi"], true);
         Lua.Pop(1);
         Lua.PushString(FixtureFolder + Path.DirectorySeparatorChar);
         Lua.SetGlobal("FIXTURES");
