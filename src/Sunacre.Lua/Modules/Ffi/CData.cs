@@ -20,8 +20,8 @@ internal static unsafe class CData
     public const int FlagOwned = 1;
     public const int FlagReference = 2;
 
-    // The most a single cdata may hold; KeraLua sizes userdata with an int.
-    public const long MaxSize = int.MaxValue - 64;
+    // The most a single cdata may hold: far beyond what scripts need, well inside what Lua can allocate.
+    public const long MaxSize = 1L << 30;
 
     [StructLayout(LayoutKind.Sequential)]
     public struct Header
@@ -65,13 +65,26 @@ internal static unsafe class CData
         // stack: ref
         if (ownerIdx != 0)
         {
-            var owner = Get(lua, ownerIdx);
-            if (owner != null && (owner->Flags & FlagReference) != 0)
-                lua.GetIndexedUserValue(ownerIdx, 1);   // keep the root owner, not a chain of references
-            else
-                lua.PushCopy(ownerIdx);
+            PushRoot(lua, ownerIdx);
             lua.SetIndexedUserValue(-2, 1);
         }
+    }
+
+    /// <summary>
+    /// Pushes what keeps the memory of the cdata at idx alive: the cdata itself when it owns an aggregate,
+    /// else what it holds on to. Keeping the root, not the cdata, avoids chains (p = p + 1 in a loop).
+    /// </summary>
+    public static void PushRoot(KeraLua.Lua lua, int idx)
+    {
+        var h = Get(lua, idx);
+        if (h == null)
+        {
+            lua.PushNil();
+            return;
+        }
+        bool holdsMemory = (h->Flags & FlagOwned) != 0 && CType.FromId(h->TypeId)?.Kind != CKind.Pointer;
+        if (holdsMemory) lua.PushCopy(idx);
+        else lua.GetIndexedUserValue(idx, 1);
     }
 
     /// <summary>Pushes a pointer value; NULL is nil, so that scripts can compare pointers with nil.</summary>

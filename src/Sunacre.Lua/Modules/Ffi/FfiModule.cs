@@ -559,6 +559,7 @@ public static unsafe class FfiModule
                 if (p == IntPtr.Zero) throw new FfiException("attempt to index a NULL pointer");
                 type = elem;
                 addr = p + (nint)(k * elem.Size);
+                owner = 1;
                 return true;
             }
             case CKind.Array when intKey:
@@ -590,7 +591,7 @@ public static unsafe class FfiModule
                 if (baseAddr == IntPtr.Zero) throw new FfiException("attempt to index a NULL pointer");
                 type = f.Type;
                 addr = baseAddr + f.Offset;
-                owner = t.Kind == CKind.Struct ? 1 : 0;
+                owner = 1;
                 return true;
             }
         }
@@ -678,7 +679,7 @@ public static unsafe class FfiModule
             if (TryNumber(lua, 3, out long n, out double nd, out bool nf))
             {
                 if (nf) n = (long)nd;
-                return PushOffsetPointer(lua, ea, pa, op == 1 ? n : -n);
+                return PushOffsetPointer(lua, ea, pa, op == 1 ? n : -n, 2);
             }
             if (op == 2 && TryAddress(lua, 3, out var pb, out var eb) && eb != null)
             {
@@ -690,7 +691,7 @@ public static unsafe class FfiModule
             }
         }
         if (op == 1 && TryAddress(lua, 3, out var pc, out var ec) && ec != null && TryNumber(lua, 2, out long m, out double md, out bool mf))
-            return PushOffsetPointer(lua, ec, pc, mf ? (long)md : m);
+            return PushOffsetPointer(lua, ec, pc, mf ? (long)md : m, 3);
 
         if (!TryNumber(lua, 2, out long ai, out double ad, out bool af) || (op != 7 && !TryNumber(lua, 3, out _, out _, out _)))
             throw new FfiException("attempt to perform arithmetic (" + opNames[Math.Clamp(op, 0, 8)] + ") on '"
@@ -738,10 +739,14 @@ public static unsafe class FfiModule
         return 1;
     }
 
-    private static int PushOffsetPointer(LuaState lua, CType elem, IntPtr p, long n)
+    // The new pointer keeps the memory of its operand alive, so (ffi.new("int[4]") + 1)[0] stays valid.
+    private static int PushOffsetPointer(LuaState lua, CType elem, IntPtr p, long n, int operand)
     {
         if (!elem.HasKnownSize || elem.Size == 0) throw new FfiException("arithmetic on a pointer to '" + elem + "'");
         CData.PushPointer(lua, elem.PointerTo(), p + (nint)unchecked(n * elem.Size));
+        if (lua.IsNil(-1)) return 1;
+        CData.PushRoot(lua, operand);
+        lua.SetIndexedUserValue(-2, 1);
         return 1;
     }
 

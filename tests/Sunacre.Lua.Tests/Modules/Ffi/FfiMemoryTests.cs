@@ -20,6 +20,7 @@ public partial class FfiMemoryTests
     [InlineData("libc_calls.lua")]
     [InlineData("structs.lua")]
     [InlineData("metatypes.lua")]
+    [InlineData("pointers.lua")]
     public void Fixture_UnderMallocPerturbation_Passes(string file)
     {
         // In the checked child the environment already sets perturbation for the whole process.

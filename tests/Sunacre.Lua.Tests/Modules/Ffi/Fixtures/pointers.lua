@@ -54,3 +54,18 @@ check.eq(co(), 7, "cdata in a coroutine")
 local ok, err = co()
 check.eq(ok, false, "error in a coroutine")
 check.eq(err:match("out of range") ~= nil, true, "its message")
+
+-- a pointer into an array keeps the array alive, also across a walk
+local q = ffi.new("int[4]", 1, 2, 3, 4) + 1
+collectgarbage()
+collectgarbage()
+check.eq(q[2], 4, "a pointer keeps its array alive")
+local walk = ffi.new("int[3]", 5, 6, 7)
+local sum, pp = 0, walk + 0
+walk = nil
+for _ = 1, 3 do
+  sum = sum + pp[0]
+  pp = pp + 1
+  collectgarbage()
+end
+check.eq(sum, 18, "walking a pointer over a dropped array")
