@@ -48,9 +48,9 @@ internal sealed class CDeclParser
         bool cacheable = dollarArgs == null || dollarArgs.Count == 0;
         if (cacheable && decls.TypeCache.TryGetValue(source, out var cached)) return cached;
         var p = new CDeclParser(source, decls, dollarArgs);
-        var spec = p.ParseSpecifiers(out _, out _);
-        if (spec == null) throw p.Error("type name expected");
-        var (name, type, _) = p.ParseDeclarator(spec, allowVla: true);
+        var baseType = p.ParseSpecifiers(out _, out _);
+        if (baseType == null) throw p.Error("type name expected");
+        var (name, type, _) = p.ParseDeclarator(baseType, allowVla: true);
         if (name != null) throw p.Error("unexpected name '" + name + "' in a type name");
         if (p.Peek.Kind != Tok.End) throw p.Error("unexpected text after the type name");
         if (cacheable) decls.TypeCache[source] = type;
@@ -665,8 +665,8 @@ internal sealed class CDeclParser
         {
             pos++;
             Expect("(");
-            var spec = ParseSpecifiers(out _, out _) ?? throw Error("type name expected");
-            var (_, type, _) = ParseDeclarator(spec, allowVla: false);
+            var baseType = ParseSpecifiers(out _, out _) ?? throw Error("type name expected");
+            var (_, type, _) = ParseDeclarator(baseType, allowVla: false);
             Expect(")");
             if (!type.HasKnownSize) throw Error("size of '" + type + "' is unknown");
             return t.Text == "sizeof" ? type.Size : type.Align;
