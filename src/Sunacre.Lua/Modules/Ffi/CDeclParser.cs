@@ -208,7 +208,12 @@ internal sealed class CDeclParser
             if (w is "__attribute__" or "__attribute" or "__declspec")
             {
                 pos++;
+                int start = pos;
                 SkipBalanced();
+                // Ignoring packing would lay the struct out wrongly without a word.
+                for (int k = start; k < pos; k++)
+                    if (tokens[k].Kind == Tok.Ident && tokens[k].Text is "packed" or "__packed__")
+                        throw new FfiException("bad C declaration: packed structs are not supported (line " + tokens[k].Line + ")");
             }
             else if (w is "__asm__" or "__asm" or "asm")
             {

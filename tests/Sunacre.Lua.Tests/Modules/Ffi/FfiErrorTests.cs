@@ -25,6 +25,7 @@ public class FfiErrorTests
         { "ffi.cdef('struct s { int a; int a; };')", "duplicate field 'a'" },
         { "ffi.cdef('typedef int t; typedef long t;')", "attempt to redefine 't'" },
         { "ffi.cdef('int a[-1];')", "negative array size" },
+        { "ffi.cdef('struct __attribute__((packed)) p { char c; int i; };')", "packed structs are not supported" },
         { "ffi.cdef('long double x;')", "long double is not supported" },
         { "ffi.cdef(('int (' ):rep(100000) .. 'x')", "declaration nested too deeply" },
         { "ffi.typeof('int' .. ('*'):rep(100000))", "declaration nested too deeply" },
