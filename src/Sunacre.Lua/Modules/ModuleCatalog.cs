@@ -1,4 +1,5 @@
 using KeraLua;
+using Sunacre.Lua.Modules.Ffi;
 
 namespace Sunacre.Lua.Modules;
 
@@ -23,6 +24,7 @@ public static class ModuleCatalog
     {
         Add("rapidjson", RapidJsonModule.Open);
         Add("pb", PbModule.Open);
+        Add("ffi", FfiModule.Open);
         Add("protoc", ProtocModule.Open);
     }
 }
