@@ -20,7 +20,7 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
     /// <summary>The client, none after <see cref="Clear"/>.</summary>
     public SocketClient? SocketClient => socketClient;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         socketClient = new SocketClient();
         socketClient.onConnectStateChanged = OnSocketStateChanged;
@@ -76,7 +76,7 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
         onConnectStateChanged = null;
     }
 
-    protected internal override void OnFixedStep() => Deliver();
+    protected override void OnFixedStep() => Deliver();
 
     /// <summary>
     /// Delivers the messages waiting at the start of the tick, oldest first. A callback that throws stops the
@@ -101,7 +101,7 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
         }
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (socketClient is not null) Clear();
     }
