@@ -296,6 +296,7 @@ public class SocketClient
             }
             var (id, data) = receiveMessageQueue.Poll();
             messageQueue.Add(id, data);
+            onRelayed?.Invoke();
         }
     }
 
@@ -362,6 +363,11 @@ public class SocketClient
     {
         get { lock (lockObj) return client?.Assembler.Buffered ?? 0; }
     }
+
+    /// <summary>Called on the relay thread after each pair reaches <see cref="MessageQueue"/>; lets a waiter wake.</summary>
+    internal Action? onRelayed;
+
+    internal bool ThreadsAlive => (msgSendThread?.IsAlive ?? false) || (msgAnalysisThread?.IsAlive ?? false);
 
     internal int Generation
     {
