@@ -21,7 +21,7 @@ public abstract class Component : EngineObject
 
     private protected override void OnDestroying()
     {
-        if (this is Transform && owner is { IsDestroyed: false })
+        if (this is Transform && owner is { IsDestroyed: false, Destroying: false })
             throw new InvalidOperationException("A transform goes with its scene object; destroy the scene object instead.");
         owner?.RemoveComponent(this);
     }

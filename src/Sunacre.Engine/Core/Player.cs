@@ -127,6 +127,8 @@ public class Player
         var step = Time.FixedDeltaTime;
         while (fixedAccumulator >= step - 1e-7)
         {
+            // A behaviour is started before its first fixed step, as before its first frame.
+            lifecycle.StartPending();
             fixedAccumulator -= step;
             Time.InFixedStep = true;
             Time.FixedTime += step;

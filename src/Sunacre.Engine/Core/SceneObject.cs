@@ -156,8 +156,11 @@ public sealed class SceneObject : EngineObject
 
     public bool IsKeptAcrossScenes => Scene == SceneManager.KeptScene;
 
+    internal bool Destroying { get; private set; }
+
     private protected override void OnDestroying()
     {
+        Destroying = true;
         // Children first, then own behaviours (disabled, then destroyed), then the transform.
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyNow();
         foreach (var c in components.ToArray())

@@ -1,0 +1,69 @@
+using Sunacre.Engine;
+
+namespace Sunacre.Engine.Tests.Core;
+
+public sealed class PrefsTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("sunacre-prefs-").FullName;
+    private readonly MemoryLogSink log = new();
+    private HeadlessPlayer player;
+
+    public PrefsTests()
+    {
+        player = new HeadlessPlayer(dataFolder: dir);
+        Log.AddSink(log);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(log);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private void Restart() => player = new HeadlessPlayer(dataFolder: dir);
+
+    [Fact]
+    public void Values_SavedAtEndOfFrame_SurviveRestart()
+    {
+        Prefs.SetInt("music", 1);
+        Prefs.SetFloat("volume", 0.25f);
+        Prefs.SetString("name", "农场 farm");
+        Assert.False(File.Exists(Prefs.FilePath));
+        player.Step();
+        Assert.True(File.Exists(Prefs.FilePath));
+
+        Restart();
+        Assert.Equal(1, Prefs.GetInt("music"));
+        Assert.Equal(0.25f, Prefs.GetFloat("volume"));
+        Assert.Equal("农场 farm", Prefs.GetString("name"));
+        Assert.Equal(7, Prefs.GetInt("missing", 7));
+        Assert.Equal("", Prefs.GetString("music")); // wrong kind gives the default
+    }
+
+    [Theory]
+    [InlineData("{\"music\": 1, \"vol")]          // truncated by a crash of some other writer
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("")]
+    public void Load_DamagedFile_YieldsDefaultsAndOneWarning(string content)
+    {
+        File.WriteAllText(Path.Combine(dir, Prefs.FileName), content);
+        Restart();
+        Assert.Equal(5, Prefs.GetInt("music", 5));
+        Assert.False(Prefs.HasKey("music"));
+        Assert.Single(log.Entries, e => e.Severity == LogSeverity.Warning && e.Text.Contains("unreadable"));
+        Prefs.SetInt("music", 2);
+        player.Step();
+        Restart();
+        Assert.Equal(2, Prefs.GetInt("music"));
+    }
+
+    [Fact]
+    public void Save_LeavesNoTemporaryFilesAndReplacesWhole()
+    {
+        for (var i = 0; i < 20; i++) { Prefs.SetInt("k" + i, i); player.Step(); }
+        Assert.Equal([Prefs.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
+        Restart();
+        Assert.Equal(19, Prefs.GetInt("k19"));
+    }
+}
