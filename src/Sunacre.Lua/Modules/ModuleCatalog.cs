@@ -21,5 +21,8 @@ public static class ModuleCatalog
     /// <summary>Each module adds itself here, one line each.</summary>
     private static void RegisterAll()
     {
+        Add("rapidjson", RapidJsonModule.Open);
+        Add("pb", PbModule.Open);
+        Add("protoc", ProtocModule.Open);
     }
 }
