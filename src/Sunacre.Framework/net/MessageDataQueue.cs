@@ -16,6 +16,21 @@ public class MessageDataQueue
         lock (lockObj) queue.Enqueue((protocal, data));
     }
 
+    /// <summary>Queues the pairs in order under one lock; ids of 0 or less are dropped.</summary>
+    internal void AddRange(List<(int msgId, byte[] data)> pairs)
+    {
+        lock (lockObj)
+            foreach (var p in pairs)
+                if (p.msgId > 0) queue.Enqueue(p);
+    }
+
+    /// <summary>Moves every queued pair, oldest first, to <paramref name="into"/> under one lock.</summary>
+    internal void PollAll(List<(int msgId, byte[] data)> into)
+    {
+        lock (lockObj)
+            while (queue.TryDequeue(out var p)) into.Add(p);
+    }
+
     /// <summary>The oldest pair; fails on an empty queue.</summary>
     public (int msgId, byte[] data) Poll()
     {

@@ -285,8 +285,10 @@ public class SocketClient
         }
     }
 
+    /// <summary>Moves pairs, oldest first, in batches: one lock per side per batch instead of one per pair.</summary>
     private void AnalysisMessage()
     {
+        var batch = new List<(int msgId, byte[] data)>();
         while (!quitting)
         {
             if (receiveMessageQueue.Size == 0)
@@ -294,9 +296,11 @@ public class SocketClient
                 relaySignal.WaitOne(5);
                 continue;
             }
-            var (id, data) = receiveMessageQueue.Poll();
-            messageQueue.Add(id, data);
-            onRelayed?.Invoke();
+            receiveMessageQueue.PollAll(batch);
+            messageQueue.AddRange(batch);
+            if (onRelayed is { } relayed)
+                for (var i = 0; i < batch.Count; i++) relayed();
+            batch.Clear();
         }
     }
 

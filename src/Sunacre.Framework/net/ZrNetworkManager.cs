@@ -14,6 +14,7 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
     private Action<int, byte[]>? onReceiveMsg;
     private Action<ConnectState, string>? onConnectStateChanged;
     private ZrThreadManager? threads;
+    private readonly List<(int msgId, byte[] data)> delivering = [];
 
     /// <summary>The script table "Network"; set by the Lua layer before <see cref="OnInit"/>.</summary>
     public INetworkScript? ScriptSide { get; set; }
@@ -88,17 +89,21 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
     {
         var queue = socketClient?.MessageQueue;
         if (queue is null) return;
+        var batch = delivering;
+        queue.PollUpTo(queue.Size, batch);
+        var i = 0;
         try
         {
-            for (var n = queue.Size; n > 0; n--)
-            {
-                var (msgId, data) = queue.Poll();
-                onReceiveMsg?.Invoke(msgId, data);
-            }
+            for (; i < batch.Count; i++) onReceiveMsg?.Invoke(batch[i].msgId, batch[i].data);
         }
         catch (Exception e)
         {
             Log.Error("ZrNetworkManager.ReceiveMsg: " + e.Message + "\n" + e.StackTrace);
+            queue.PutBack(batch, i + 1);
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 
