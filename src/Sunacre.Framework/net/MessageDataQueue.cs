@@ -7,7 +7,7 @@ namespace ZrCore;
 public class MessageDataQueue
 {
     private static readonly object lockObj = new();
-    private readonly Queue<(int msgId, byte[] data)> queue = new();
+    private Queue<(int msgId, byte[] data)> queue = new();
 
     /// <summary>Queues the pair; an id of 0 or less is dropped without a word.</summary>
     public void Add(int protocal, byte[] data)
@@ -24,11 +24,13 @@ public class MessageDataQueue
                 if (p.msgId > 0) queue.Enqueue(p);
     }
 
-    /// <summary>Moves every queued pair, oldest first, to <paramref name="into"/> under one lock.</summary>
-    internal void PollAll(List<(int msgId, byte[] data)> into)
+    /// <summary>
+    /// Takes every queued pair at once: swaps the queue with <paramref name="spare"/> (which must be empty), so
+    /// the lock is held for the swap only.
+    /// </summary>
+    internal void TakeAll(ref Queue<(int msgId, byte[] data)> spare)
     {
-        lock (lockObj)
-            while (queue.TryDequeue(out var p)) into.Add(p);
+        lock (lockObj) (queue, spare) = (spare, queue);
     }
 
     /// <summary>The oldest pair; fails on an empty queue.</summary>

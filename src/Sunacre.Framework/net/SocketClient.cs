@@ -285,10 +285,10 @@ public class SocketClient
         }
     }
 
-    /// <summary>Moves pairs, oldest first, in batches: one lock per side per batch instead of one per pair.</summary>
+    /// <summary>Moves pairs, oldest first, a whole batch per hand-off; each lock is held for a swap, not per pair.</summary>
     private void AnalysisMessage()
     {
-        var batch = new List<(int msgId, byte[] data)>();
+        var batch = new Queue<(int msgId, byte[] data)>();
         while (!quitting)
         {
             if (receiveMessageQueue.Size == 0)
@@ -296,11 +296,11 @@ public class SocketClient
                 relaySignal.WaitOne(5);
                 continue;
             }
-            receiveMessageQueue.PollAll(batch);
-            messageQueue.AddRange(batch);
+            receiveMessageQueue.TakeAll(ref batch);
+            var n = batch.Count;
+            messageQueue.AddAll(ref batch);
             if (onRelayed is { } relayed)
-                for (var i = 0; i < batch.Count; i++) relayed();
-            batch.Clear();
+                for (var i = 0; i < n; i++) relayed();
         }
     }
 

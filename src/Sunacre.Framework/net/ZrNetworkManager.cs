@@ -14,7 +14,7 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
     private Action<int, byte[]>? onReceiveMsg;
     private Action<ConnectState, string>? onConnectStateChanged;
     private ZrThreadManager? threads;
-    private readonly List<(int msgId, byte[] data)> delivering = [];
+    private Queue<(int msgId, byte[] data)> delivering = new();
 
     /// <summary>The script table "Network"; set by the Lua layer before <see cref="OnInit"/>.</summary>
     public INetworkScript? ScriptSide { get; set; }
@@ -88,22 +88,16 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
     private void Deliver()
     {
         var queue = socketClient?.MessageQueue;
-        if (queue is null) return;
-        var batch = delivering;
-        queue.PollUpTo(queue.Size, batch);
-        var i = 0;
+        if (queue is null || queue.Size == 0) return;
+        queue.TakeAll(ref delivering);
         try
         {
-            for (; i < batch.Count; i++) onReceiveMsg?.Invoke(batch[i].msgId, batch[i].data);
+            while (delivering.TryDequeue(out var m)) onReceiveMsg?.Invoke(m.msgId, m.data);
         }
         catch (Exception e)
         {
             Log.Error("ZrNetworkManager.ReceiveMsg: " + e.Message + "\n" + e.StackTrace);
-            queue.PutBack(batch, i + 1);
-        }
-        finally
-        {
-            batch.Clear();
+            queue.PutBack(ref delivering);
         }
     }
 
