@@ -1,0 +1,108 @@
+using Sunacre.Engine;
+using ZrCore;
+
+namespace ZrLogic;
+
+/// <summary>
+/// The scripts' door to the game server. Owns the one <see cref="SocketClient"/>; received messages reach
+/// Network.ReceiveMsg at fixed steps, in arrival order; state changes reach Network.OnConnectStateChanged on the
+/// main thread, in the order they were reported. Main thread only, except the state handler.
+/// </summary>
+public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
+{
+    private SocketClient? socketClient;
+    private Action<int, byte[]>? onReceiveMsg;
+    private Action<ConnectState, string>? onConnectStateChanged;
+    private ZrThreadManager? threads;
+    private Queue<(int msgId, byte[] data)> delivering = new();
+
+    /// <summary>The script table "Network"; set by the Lua layer before <see cref="OnInit"/>.</summary>
+    public INetworkScript? ScriptSide { get; set; }
+
+    /// <summary>The client, none after <see cref="Clear"/>.</summary>
+    public SocketClient? SocketClient => socketClient;
+
+    protected override void OnCreated()
+    {
+        // Resolved here, on the main thread: the state handler runs on network threads, where making the
+        // thread manager's scene object is not allowed.
+        threads = ZrThreadManager.Instance;
+        socketClient = new SocketClient();
+        socketClient.onConnectStateChanged = OnSocketStateChanged;
+    }
+
+    // Runs on whatever thread reported the change; the callback is looked up when the action runs, so a
+    // report queued before ClearLuaCallBack is not delivered to scripts that are gone.
+    private void OnSocketStateChanged(ConnectState state, string msg) =>
+        threads?.QueueOnMainThread(() => onConnectStateChanged?.Invoke(state, msg));
+
+    /// <summary>Calls Network.Start, then binds Network.ReceiveMsg and Network.OnConnectStateChanged.</summary>
+    public void OnInit()
+    {
+        var side = ScriptSide;
+        if (side is null)
+        {
+            ZrBaseLogger.LogError("ZrNetworkManager.OnInit: no script side is bound");
+            return;
+        }
+        side.Call("Start");
+        onReceiveMsg = side.GetReceiveMsg();
+        onConnectStateChanged = side.GetOnConnectStateChanged();
+    }
+
+    public void ConnectServer(string ip, int port) => socketClient?.ConnectServer(ip, port);
+
+    public void SendMessage(int msgId, byte[]? msg) => socketClient?.SendMessage(msgId, msg);
+
+    public void Disconnect(string msg) => socketClient?.DisConnect(ConnectState.DisConnect, msg);
+
+    public bool IsConnected() => socketClient?.IsConnected ?? false;
+
+    public void CallMethod(string func, params object?[] args) => ScriptSide?.Call(func, args);
+
+    public void Unload() => ScriptSide?.Call("Unload");
+
+    /// <summary>Shuts the client down for good and forgets both callbacks.</summary>
+    public void Clear()
+    {
+        socketClient?.OnQuit();
+        socketClient = null;
+        onReceiveMsg = null;
+        onConnectStateChanged = null;
+    }
+
+    /// <summary>Forgets both callbacks; the connection stays and received messages are dropped until the next bind.</summary>
+    public void ClearLuaCallBack()
+    {
+        onReceiveMsg = null;
+        onConnectStateChanged = null;
+    }
+
+    protected override void OnFixedStep() => Deliver();
+
+    /// <summary>
+    /// Delivers the messages waiting at the start of the tick, oldest first. A callback that throws stops the
+    /// tick; the message after it is the first of the next tick. Later arrivals wait for the next tick, so a
+    /// flood cannot hold the main thread.
+    /// </summary>
+    private void Deliver()
+    {
+        var queue = socketClient?.MessageQueue;
+        if (queue is null || queue.Size == 0) return;
+        queue.TakeAll(ref delivering);
+        try
+        {
+            while (delivering.TryDequeue(out var m)) onReceiveMsg?.Invoke(m.msgId, m.data);
+        }
+        catch (Exception e)
+        {
+            Log.Error("ZrNetworkManager.ReceiveMsg: " + e.Message + "\n" + e.StackTrace);
+            queue.PutBack(ref delivering);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (socketClient is not null) Clear();
+    }
+}
