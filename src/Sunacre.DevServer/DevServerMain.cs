@@ -50,7 +50,9 @@ public static class DevServerMain
         Console.CancelKeyPress += onCancel;
         try
         {
-            started?.Invoke(server.Start(port));
+            var bound = server.Start(port);
+            output.WriteLine($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
+            started?.Invoke(bound);
             done.Token.WaitHandle.WaitOne();
         }
         catch (System.Net.Sockets.SocketException e)

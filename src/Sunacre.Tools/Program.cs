@@ -6,16 +6,20 @@ namespace Sunacre.Tools;
 /// The `sunacre` command.
 ///   sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR])
 ///   sunacre keygen --out PREFIX          writes PREFIX.key (secret) and PREFIX.pub
+///   sunacre serve [--port N] [--db FILE] [--max-frame BYTES]   the development game server on loopback
 /// </summary>
 public static class Program
 {
     private const string Usage =
         "usage: sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR])\n" +
-        "       sunacre keygen --out PREFIX";
+        "       sunacre keygen --out PREFIX\n" +
+        "       sunacre serve [--port N] [--db FILE] [--max-frame BYTES]";
 
     public static int Main(string[] args)
     {
         if (args.Length == 0) return Fail(Usage, 2);
+        // The server reads its own options.
+        if (args[0] == "serve") return Sunacre.DevServer.DevServerMain.Run(args[1..]);
         var opts = ParseOptions(args.Skip(1).ToArray(), out var bad);
         if (bad is not null) return Fail($"{bad}\n{Usage}", 2);
         try
