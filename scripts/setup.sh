@@ -4,19 +4,12 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-<<<<<<< HEAD
 # Packages every run needs (window, Lua, fonts, libffi for ffi calls) and those only the tests need (peers and tools).
-run_pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2
-          liblua5.4-0 lua-lpeg fonts-wqy-microhei libffi8)
-test_pkgs=(openssl protobuf-compiler lua-cjson curl)
-=======
-# Packages every run needs (window, Lua, fonts) and those only the tests need (peers and tools).
 # A name with alternatives ("a|b") is met by any of them; the first that this Debian has is installed
 # (libasound2 became libasound2t64 after bookworm).
 run_pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-          "libasound2|libasound2t64" liblua5.4-0 lua-lpeg fonts-wqy-microhei)
-test_pkgs=(openssl protobuf-compiler lua-cjson libffi8 curl)
->>>>>>> main
+          "libasound2|libasound2t64" liblua5.4-0 lua-lpeg fonts-wqy-microhei libffi8)
+test_pkgs=(openssl protobuf-compiler lua-cjson curl)
 
 want=("${run_pkgs[@]}")
 [ "${1:-run}" = test ] && want+=("${test_pkgs[@]}")
