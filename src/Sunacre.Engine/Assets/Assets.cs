@@ -10,6 +10,14 @@ public static class Assets
     private static readonly ConditionalWeakTable<Asset, object> orphanSet = new();
     private static readonly List<WeakReference<Asset>> orphans = [];
 
+    /// <summary>A new world starts without the old one's orphans, so a cache clear counts only its own.</summary>
+    internal static void ResetWorld()
+    {
+        foreach (var w in orphans)
+            if (w.TryGetTarget(out var a)) { orphanSet.Remove(a); EngineObject.DestroyImmediate(a); }
+        orphans.Clear();
+    }
+
     internal static void AddOrphan(Asset a)
     {
         if (orphanSet.TryGetValue(a, out _)) return;

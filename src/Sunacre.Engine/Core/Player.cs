@@ -41,6 +41,7 @@ public class Player
     {
         current?.Detach();
         SceneManager.Reset();
+        Assets.ResetWorld();
         lifecycle = new Lifecycle();
         coroutines = new CoroutineScheduler();
         Clock = clock;
