@@ -1,0 +1,790 @@
+using System.Reflection;
+using System.Text;
+using KeraLua;
+using NLua.Exceptions;
+using Sunacre.Lua.Modules;
+using LuaState = KeraLua.Lua;
+
+namespace Sunacre.Lua;
+
+/// <summary>
+/// One Lua environment for downloaded scripts: the standard libraries less what reaches past the sandbox, the
+/// built-in modules, the exported classes under <c>CS</c>, the host's module loaders and search paths, and the
+/// calls through which C# runs chunks, reads and writes globals and calls script functions.
+/// Single-threaded: every call must come from the thread that created the host.
+/// </summary>
+/// <remarks>
+/// Values read from Lua come back as long, double, string, bool, CLR objects, or NLua references
+/// (<see cref="NLua.LuaTable"/>, <see cref="NLua.LuaFunction"/>) that the caller owns and disposes.
+/// </remarks>
+public sealed class LuaHost : IDisposable
+{
+    /// <summary>The built-in modules of every environment, registered in this order.</summary>
+    public static readonly IReadOnlyList<string> BuiltinModuleNames = ["rapidjson", "lpeg", "pb", "ffi"];
+
+    private const int MultipleResults = -1;
+
+    private readonly NLua.Lua lua;
+    private readonly LuaState state;
+    private readonly NLuaBridge bridge;
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private readonly List<LuaModuleLoader> loaders = [];
+    private readonly List<string> searchPaths = [];
+    private readonly HashSet<Type> exportedTypes = [];
+
+    // C# callbacks the state holds as C functions: they live as long as the host, and none of them raises a
+    // Lua error (a longjmp over managed frames is unsupported on this platform); the sandbox raises for them.
+    private readonly LuaFunction messageHandler;
+    private readonly LuaFunction findModule;
+    private readonly LuaFunction checkMember;
+    private readonly LuaFunction checkClassMember;
+    private readonly LuaFunction invokeDelegate;
+
+    private readonly int lookupRef;
+    private readonly int callableRef;
+    private readonly int unusableRef;
+
+    private string lastTraceback = "";
+    private Exception? pendingException;
+    private bool closed;
+
+    /// <summary>Creates an environment that exports <paramref name="exportedTypes"/> to scripts under <c>CS</c>.</summary>
+    public LuaHost(IEnumerable<Type> exportedTypes) : this(exportedTypes, ModuleCatalog.Modules)
+    {
+    }
+
+    internal LuaHost(IEnumerable<Type> exportedTypes, IReadOnlyDictionary<string, LuaFunction> catalog)
+    {
+        LuaRuntime.EnsureBound();
+        Converter = new LuaValueConverter(this);
+        messageHandler = OnError;
+        findModule = FindModule;
+        checkMember = CheckMember;
+        checkClassMember = CheckClassMember;
+        invokeDelegate = InvokeDelegate;
+
+        lua = new NLua.Lua();
+        state = lua.State;
+        bridge = new NLuaBridge(lua);
+        try
+        {
+            var helpers = RunSandbox();
+            lookupRef = TakeRef(helpers, "lookup");
+            callableRef = TakeRef(helpers, "callable");
+            unusableRef = TakeRef(helpers, "unusable");
+            int namespaceRef = TakeRef(helpers, "namespace");
+            int addNestedRef = TakeRef(helpers, "add_nested");
+            helpers.Dispose();
+            RegisterBuiltins(catalog);
+            Export(exportedTypes, namespaceRef, addNestedRef);
+            state.Unref(LuaRegistry.Index, namespaceRef);
+            state.Unref(LuaRegistry.Index, addNestedRef);
+        }
+        catch
+        {
+            lua.Dispose();
+            throw;
+        }
+    }
+
+    internal LuaValueConverter Converter { get; }
+
+    /// <summary>Stack height of the main state; a host call leaves it as it found it.</summary>
+    internal int StackTop => state.GetTop();
+
+    /// <summary>False once the environment is closed.</summary>
+    public bool IsOpen => !closed;
+
+    /// <summary>The folders searched for plain module files, in order: <c>require "a.b"</c> finds <c>a/b.lua</c>.</summary>
+    public IReadOnlyList<string> SearchPaths => searchPaths;
+
+    /// <summary>The types scripts can reach under <c>CS</c>.</summary>
+    public IReadOnlyCollection<Type> ExportedTypes => exportedTypes;
+
+    // ---- set-up -------------------------------------------------------------------------------------------
+
+    private NLua.LuaTable RunSandbox()
+    {
+        int top = state.GetTop();
+        try
+        {
+            var source = ReadResource("Sandbox.lua");
+            if (state.LoadBuffer(source, "=[host] sandbox", "t") != LuaStatus.OK)
+                throw new InvalidOperationException("sandbox does not compile: " + state.ToString(-1));
+            state.NewTable();
+            // stack: sandbox chunk, hooks
+            SetFunction("find_module", findModule);
+            SetFunction("check_member", checkMember);
+            SetFunction("check_class_member", checkClassMember);
+            SetFunction("invoke_delegate", invokeDelegate);
+            state.PushString(NLua.MetaFunctions.LuaIndexFunction);
+            state.SetField(-2, "index_source");
+            var results = CallOnStack(top, 1, "[host] sandbox");
+            return results[0] as NLua.LuaTable ?? throw new InvalidOperationException("sandbox returned no helpers");
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+
+        void SetFunction(string name, LuaFunction function)
+        {
+            state.PushCFunction(function);
+            state.SetField(-2, name);
+        }
+    }
+
+    private int TakeRef(NLua.LuaTable helpers, string name)
+    {
+        int top = state.GetTop();
+        bridge.Push(state, helpers);
+        state.GetField(-1, name);
+        int reference = state.Ref(LuaRegistry.Index);
+        state.SetTop(top);
+        return reference;
+    }
+
+    private static byte[] ReadResource(string name)
+    {
+        var assembly = typeof(LuaHost).Assembly;
+        using var stream = assembly.GetManifestResourceStream("Sunacre.Lua." + name)
+            ?? throw new InvalidOperationException($"resource {name} is missing from {assembly.GetName().Name}");
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    private void RegisterBuiltins(IReadOnlyDictionary<string, LuaFunction> catalog)
+    {
+        foreach (var name in BuiltinModuleNames)
+        {
+            var opener = name == "lpeg" ? LuaRuntime.GetSystemModuleOpener("lpeg") : catalog.GetValueOrDefault(name);
+            if (opener is null)
+                RegisterUnavailable(name);
+            else
+                RegisterModule(name, opener);
+        }
+        // Companions of the built-ins (for example "protoc" beside "pb") are requirable too.
+        foreach (var (name, opener) in catalog.OrderBy(e => e.Key, StringComparer.Ordinal))
+            if (!BuiltinModuleNames.Contains(name))
+                RegisterModule(name, opener);
+    }
+
+    /// <summary>Opens a module as luaL_requiref does (opener called with the name), protected, into package.loaded.</summary>
+    private void RegisterModule(string name, LuaFunction opener)
+    {
+        int top = state.GetTop();
+        try
+        {
+            state.PushCFunction(opener);
+            state.PushString(name);
+            CallOnStack(top, 1, name, keepResults: true);
+            // stack: module
+            if (state.IsNil(-1))
+            {
+                state.Pop(1);
+                state.PushBoolean(true);
+            }
+            StoreLoaded(name);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    private void RegisterUnavailable(string name)
+    {
+        int top = state.GetTop();
+        try
+        {
+            state.RawGetInteger(LuaRegistry.Index, unusableRef);
+            state.PushString(name + " is not available in this build");
+            CallOnStack(top, 1, name, keepResults: true);
+            StoreLoaded(name);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>package.loaded[name] = the value on top (popped).</summary>
+    private void StoreLoaded(string name)
+    {
+        state.GetField(LuaRegistry.Index, "_LOADED");
+        state.Rotate(-2, 1);
+        // stack: _LOADED, module
+        state.SetField(-2, name);
+        state.Pop(1);
+    }
+
+    private void Export(IEnumerable<Type> types, int namespaceRef, int addNestedRef)
+    {
+        var tables = new Dictionary<string, int>(StringComparer.Ordinal);
+        var classes = new Dictionary<Type, int>();
+        int top = state.GetTop();
+        try
+        {
+            int root = NamespaceTable("", namespaceRef);
+            state.SetGlobal("CS");
+            tables[""] = root;
+            foreach (var type in types)
+            {
+                if (ExportPolicy.IsForbiddenType(type))
+                    throw new ArgumentException($"{type.FullName} cannot be exported to scripts", nameof(types));
+                exportedTypes.Add(type);
+            }
+            // Outer classes first: a nested class hangs off its outer class (CS.Ns.Outer.Inner).
+            foreach (var type in exportedTypes.OrderBy(Depth))
+            {
+                bridge.PushType(state, type);
+                int proxy = state.Ref(LuaRegistry.Index);
+                classes[type] = proxy;
+                if (type.DeclaringType is { } outer)
+                {
+                    if (!classes.TryGetValue(outer, out var outerProxy))
+                        throw new ArgumentException($"{type.FullName} is exported without its outer class {outer.FullName}", nameof(types));
+                    state.RawGetInteger(LuaRegistry.Index, addNestedRef);
+                    state.RawGetInteger(LuaRegistry.Index, outerProxy);
+                    state.PushString(type.Name);
+                    state.RawGetInteger(LuaRegistry.Index, proxy);
+                    CallOnStack(top, 3, "[host] export");
+                    continue;
+                }
+                int table = NamespaceFor(type.Namespace ?? "");
+                state.RawGetInteger(LuaRegistry.Index, table);
+                state.PushString(type.Name);
+                if (state.RawGet(-2) != LuaType.Nil)
+                    throw new ArgumentException($"CS.{type.FullName} names both a namespace and an exported type", nameof(types));
+                state.Pop(1);
+                state.PushString(type.Name);
+                state.RawGetInteger(LuaRegistry.Index, proxy);
+                state.RawSet(-3);
+                state.SetTop(top);
+            }
+        }
+        finally
+        {
+            state.SetTop(top);
+            foreach (var reference in tables.Values.Concat(classes.Values))
+                state.Unref(LuaRegistry.Index, reference);
+        }
+
+        int NamespaceFor(string ns)
+        {
+            if (tables.TryGetValue(ns, out var known))
+                return known;
+            int dot = ns.LastIndexOf('.');
+            var parentName = dot < 0 ? "" : ns[..dot];
+            var leaf = dot < 0 ? ns : ns[(dot + 1)..];
+            int parent = NamespaceFor(parentName);
+            NamespaceTable(ns + ".", namespaceRef);
+            int reference = state.Ref(LuaRegistry.Index);
+            tables[ns] = reference;
+            state.RawGetInteger(LuaRegistry.Index, parent);
+            state.PushString(leaf);
+            if (state.RawGet(-2) != LuaType.Nil)
+                throw new ArgumentException($"CS.{ns} names both a namespace and an exported type", nameof(types));
+            state.Pop(1);
+            state.PushString(leaf);
+            state.RawGetInteger(LuaRegistry.Index, reference);
+            state.RawSet(-3);
+            state.Pop(1);
+            return reference;
+        }
+
+        static int Depth(Type type) => type.DeclaringType is { } outer ? 1 + Depth(outer) : 0;
+    }
+
+    /// <summary>Pushes a new namespace table (unknown names raise); for the root, also returns a reference to it.</summary>
+    private int NamespaceTable(string path, int namespaceRef)
+    {
+        int top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, namespaceRef);
+        state.PushString("CS." + path);
+        CallOnStack(top, 1, "[host] export", keepResults: true);
+        // stack: namespace table
+        if (path.Length != 0)
+            return 0;
+        state.PushCopy(-1);
+        return state.Ref(LuaRegistry.Index);
+    }
+
+    // ---- loaders and search paths ------------------------------------------------------------------------------
+
+    /// <summary>Adds a loader that <c>require</c> consults after package.preload, in the order loaders were added.</summary>
+    public void AddModuleLoader(LuaModuleLoader loader)
+    {
+        CheckUsable();
+        loaders.Add(loader);
+    }
+
+    /// <summary>Appends a folder to the search paths.</summary>
+    public void AddSearchPath(string folder)
+    {
+        CheckUsable();
+        searchPaths.Add(folder);
+    }
+
+    /// <summary>Removes the first equal folder; false when it was not there.</summary>
+    public bool RemoveSearchPath(string folder)
+    {
+        CheckUsable();
+        return searchPaths.Remove(folder);
+    }
+
+    /// <summary>Where <paramref name="moduleName"/> would be read from on the search paths, or null.</summary>
+    public string? FindOnSearchPaths(string moduleName)
+    {
+        var relative = moduleName.Replace('.', '/') + ".lua";
+        foreach (var folder in searchPaths)
+        {
+            // Plain concatenation: a rooted module name must not replace the folder.
+            var file = folder.TrimEnd('/') + "/" + relative.TrimStart('/');
+            if (File.Exists(file))
+                return file;
+        }
+        return null;
+    }
+
+    /// <summary>hooks.find_module(name) → "source", text, chunk | "file", path | "failed", message | "missing", text.</summary>
+    private int FindModule(IntPtr pointer)
+    {
+        var L = LuaState.FromIntPtr(pointer);
+        var name = L.ToString(1, false) ?? "";
+        L.SetTop(0);
+        try
+        {
+            foreach (var loader in loaders)
+            {
+                if (loader(name) is not { } source)
+                    continue;
+                L.PushString("source");
+                L.PushBuffer(source.Bytes);
+                L.PushString(source.ChunkName);
+                return 3;
+            }
+            if (FindOnSearchPaths(name) is { } file)
+            {
+                L.PushString("file");
+                L.PushString(file);
+                return 2;
+            }
+            var reasons = new StringBuilder();
+            if (loaders.Count > 0)
+                reasons.Append($"\n\tno module '{name}' in the host's loaders");
+            var relative = name.Replace('.', '/') + ".lua";
+            foreach (var folder in searchPaths)
+                reasons.Append($"\n\tno file '{folder.TrimEnd('/')}/{relative.TrimStart('/')}'");
+            L.PushString("missing");
+            L.PushString(reasons.ToString());
+            return 2;
+        }
+        catch (Exception e)
+        {
+            pendingException = e;
+            L.SetTop(0);
+            L.PushString("failed");
+            L.PushString($"error loading module '{name}': {e.Message}");
+            return 2;
+        }
+    }
+
+    // ---- export policy hooks -------------------------------------------------------------------------------------
+
+    /// <summary>hooks.check_member(object, key) → nil when allowed, else the refusal text.</summary>
+    private int CheckMember(IntPtr pointer)
+    {
+        var L = LuaState.FromIntPtr(pointer);
+        try
+        {
+            var target = bridge.GetRawNetObject(L, 1);
+            string? refusal = null;
+            if (target is not null)
+            {
+                var key = L.Type(2) == LuaType.String ? L.ToString(2, false) : null;
+                refusal = key is null
+                    ? (ExportPolicy.IsForbiddenType(target.GetType()) ? $"{target.GetType().FullName} is not available to scripts" : null)
+                    : ExportPolicy.Refusal(target.GetType(), key, isStatic: false);
+            }
+            L.SetTop(0);
+            if (refusal is null)
+                L.PushNil();
+            else
+                L.PushString(refusal);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            L.SetTop(0);
+            L.PushString("member check failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>hooks.check_class_member(class, key) → nil when allowed, else the refusal text.</summary>
+    private int CheckClassMember(IntPtr pointer)
+    {
+        var L = LuaState.FromIntPtr(pointer);
+        try
+        {
+            string? refusal = null;
+            if (bridge.GetRawNetObject(L, 1) is NLua.ProxyType proxy)
+            {
+                var type = proxy.UnderlyingSystemType;
+                if (!exportedTypes.Contains(type))
+                    refusal = $"{type.FullName} is not exported to scripts";
+                else if (L.Type(2) == LuaType.String)
+                    refusal = ExportPolicy.Refusal(type, L.ToString(2, false), isStatic: true);
+            }
+            L.SetTop(0);
+            if (refusal is null)
+                L.PushNil();
+            else
+                L.PushString(refusal);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            L.SetTop(0);
+            L.PushString("member check failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>hooks.invoke_delegate(delegate, ...) → true, result | false, message.</summary>
+    private int InvokeDelegate(IntPtr pointer)
+    {
+        var L = LuaState.FromIntPtr(pointer);
+        try
+        {
+            if (bridge.GetRawNetObject(L, 1) is not Delegate target)
+                throw new InvalidOperationException("not a delegate");
+            int count = L.GetTop();
+            var values = new object?[count - 1];
+            for (int i = 2; i <= count; i++)
+                values[i - 2] = bridge.GetObject(L, i);
+            var arguments = Converter.BindArguments(target.Method.GetParameters(), values);
+            object? result;
+            try
+            {
+                result = target.DynamicInvoke(arguments);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                throw e.InnerException;
+            }
+            L.SetTop(0);
+            L.PushBoolean(true);
+            bridge.Push(L, result);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            pendingException = e;
+            L.SetTop(0);
+            L.PushBoolean(false);
+            L.PushString(e.Message);
+            return 2;
+        }
+    }
+
+    // ---- running code ------------------------------------------------------------------------------------------
+
+    /// <summary>Runs Lua text (never a precompiled chunk) as a chunk named <paramref name="chunkName"/>.</summary>
+    public object?[] Run(byte[] chunk, string chunkName)
+    {
+        CheckUsable();
+        int top = state.GetTop();
+        try
+        {
+            if (state.LoadBuffer(chunk, "@" + chunkName, "t") != LuaStatus.OK)
+                throw new LuaHostException(chunkName, state.ToString(-1, false) ?? "does not compile", "");
+            return CallOnStack(top, 0, chunkName);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>Runs Lua text as a chunk named <paramref name="chunkName"/>.</summary>
+    public object?[] Run(string chunk, string chunkName) => Run(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    /// <summary>The global <paramref name="name"/> (read raw: no metamethods run).</summary>
+    public object? GetGlobal(string name)
+    {
+        CheckUsable();
+        int top = state.GetTop();
+        try
+        {
+            state.PushGlobalTable();
+            state.PushString(name);
+            state.RawGet(-2);
+            return bridge.GetObject(state, -1);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>Sets the global <paramref name="name"/>; a delegate becomes a function scripts can call.</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        CheckUsable();
+        int top = state.GetTop();
+        try
+        {
+            state.PushGlobalTable();
+            state.PushString(name);
+            PushValue(value);
+            state.RawSet(-3);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>The value at a dotted path from the globals (<c>Config.speed</c>), or null.</summary>
+    public object? GetValue(string path)
+    {
+        CheckUsable();
+        int top = state.GetTop();
+        try
+        {
+            state.RawGetInteger(LuaRegistry.Index, lookupRef);
+            state.PushString(path);
+            CallOnStack(top, 1, path, keepResults: true);
+            return state.GetTop() > top ? bridge.GetObject(state, top + 1) : null;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>
+    /// The function at a dotted path from the globals (<c>Game.Initialize</c>), or null when there is none. The
+    /// caller disposes it.
+    /// </summary>
+    public NLua.LuaFunction? GetFunction(string path)
+    {
+        CheckUsable();
+        int top = state.GetTop();
+        try
+        {
+            if (!PushLookup(top, path))
+                return null;
+            return bridge.GetObject(state, -1) as NLua.LuaFunction;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>Calls the function at a dotted path; a missing function is an error.</summary>
+    public object?[] Call(string path, params object?[] args) =>
+        CallIfPresent(path, args) ?? throw new LuaHostException(path, $"no function '{path}'", "");
+
+    /// <summary>Calls the function at a dotted path, or returns null when there is no function there.</summary>
+    public object?[]? CallIfPresent(string path, params object?[] args)
+    {
+        CheckUsable();
+        int top = state.GetTop();
+        try
+        {
+            if (!PushLookup(top, path))
+                return null;
+            // stack: function
+            var chunk = SourceOf(-1);
+            foreach (var arg in args)
+                PushValue(arg);
+            return CallOnStack(top, args.Length, chunk);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>Calls a function held by reference.</summary>
+    public object?[] Call(NLua.LuaFunction function, params object?[] args)
+    {
+        CheckUsable();
+        int top = state.GetTop();
+        try
+        {
+            bridge.Push(state, function);
+            var chunk = SourceOf(-1);
+            foreach (var arg in args)
+                PushValue(arg);
+            return CallOnStack(top, args.Length, chunk);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>A delegate of type <typeparamref name="T"/> that calls the Lua function; it keeps the reference.</summary>
+    public T CreateDelegate<T>(NLua.LuaFunction function) where T : Delegate =>
+        (T)Converter.CreateDelegate(typeof(T), function);
+
+    /// <summary>Runs a full garbage collection.</summary>
+    public void CollectGarbage()
+    {
+        CheckUsable();
+        state.GarbageCollector(LuaGC.Collect, 0);
+    }
+
+    /// <summary>Closes the environment; later calls throw <see cref="ObjectDisposedException"/>.</summary>
+    public void Close()
+    {
+        if (closed)
+            return;
+        CheckThread();
+        closed = true;
+        lua.Dispose();
+    }
+
+    public void Dispose() => Close();
+
+    /// <summary>Disposes every Lua reference among <paramref name="values"/>.</summary>
+    public static void DisposeAll(object?[]? values)
+    {
+        if (values is null)
+            return;
+        foreach (var value in values)
+            (value as NLua.LuaBase)?.Dispose();
+    }
+
+    // ---- stack helpers -------------------------------------------------------------------------------------------
+
+    /// <summary>Pushes the value at a dotted path; false (and nothing pushed) when it is not a function.</summary>
+    private bool PushLookup(int top, string path)
+    {
+        state.RawGetInteger(LuaRegistry.Index, lookupRef);
+        state.PushString(path);
+        CallOnStack(top, 1, path, keepResults: true);
+        if (state.GetTop() == top + 1 && IsCallable(-1))
+            return true;
+        state.SetTop(top);
+        return false;
+    }
+
+    /// <summary>A function, or a value with a __call metamethod (a CLR method or delegate).</summary>
+    private bool IsCallable(int index)
+    {
+        if (state.IsFunction(index))
+            return true;
+        if (state.GetMetaField(index, "__call") == LuaType.Nil)
+            return false;
+        state.Pop(1);
+        return true;
+    }
+
+    private void PushValue(object? value)
+    {
+        if (value is Delegate and not LuaFunction)
+        {
+            int top = state.GetTop();
+            state.RawGetInteger(LuaRegistry.Index, callableRef);
+            bridge.Push(state, value);
+            CallOnStack(top, 1, "[host] callable", keepResults: true);
+            return;
+        }
+        bridge.Push(state, value);
+    }
+
+    /// <summary>The chunk a function value at <paramref name="index"/> was defined in.</summary>
+    private string SourceOf(int index)
+    {
+        state.PushCopy(index);
+        var debug = new LuaDebug();
+        if (!state.GetInfo(">S", ref debug))
+            return "?";
+        var source = debug.Source ?? "?";
+        return source.StartsWith('@') || source.StartsWith('=') ? source[1..] : debug.ShortSource ?? source;
+    }
+
+    /// <summary>
+    /// Calls the function at <paramref name="top"/> + 1 with the <paramref name="argCount"/> values above it,
+    /// protected and with a traceback. Results stay on the stack when <paramref name="keepResults"/> (the caller
+    /// restores the top), else they are read and the stack is cut back to <paramref name="top"/>.
+    /// </summary>
+    private object?[] CallOnStack(int top, int argCount, string chunkName, bool keepResults = false)
+    {
+        int functionIndex = top + 1;
+        state.PushCFunction(messageHandler);
+        state.Insert(functionIndex);
+        // stack: handler, function, args
+        lastTraceback = "";
+        pendingException = null;
+        var status = state.PCall(argCount, MultipleResults, functionIndex);
+        if (status != LuaStatus.OK)
+            throw WrapError(chunkName);
+        state.Remove(functionIndex);
+        if (keepResults)
+            return [];
+        var results = new object?[state.GetTop() - top];
+        for (int i = 0; i < results.Length; i++)
+            results[i] = bridge.GetObject(state, top + 1 + i);
+        state.SetTop(top);
+        return results;
+    }
+
+    private LuaHostException WrapError(string chunkName)
+    {
+        var error = bridge.GetObject(state, -1);
+        var inner = pendingException;
+        pendingException = null;
+        string message;
+        switch (error)
+        {
+            case LuaScriptException script:
+                var cause = script.IsNetException ? script.InnerException : null;
+                inner ??= cause ?? script;
+                message = (script.Source ?? "") + (cause?.Message ?? script.Message);
+                break;
+            case Exception clr:
+                inner ??= clr;
+                message = clr.Message;
+                break;
+            case string text:
+                message = text;
+                break;
+            default:
+                message = $"(error object is a {state.TypeName(-1)})";
+                (error as NLua.LuaBase)?.Dispose();
+                break;
+        }
+        return new LuaHostException(chunkName, message, lastTraceback, inner);
+    }
+
+    /// <summary>Message handler: keeps the traceback of the failing call, passes the error object on.</summary>
+    private int OnError(IntPtr pointer)
+    {
+        var L = LuaState.FromIntPtr(pointer);
+        L.SetTop(1);
+        L.Traceback(L, 1);
+        lastTraceback = L.ToString(-1, false) ?? "";
+        L.SetTop(1);
+        return 1;
+    }
+
+    private void CheckUsable()
+    {
+        ObjectDisposedException.ThrowIf(closed, this);
+        CheckThread();
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("a Lua environment is used only from the thread that created it");
+    }
+}

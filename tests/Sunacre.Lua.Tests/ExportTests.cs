@@ -1,0 +1,56 @@
+using System.Reflection;
+using SampleLogic;
+
+namespace Sunacre.Lua.Tests;
+
+public sealed class ExportTests
+{
+    [Fact]
+    public void ExportedClasses_AreReachableByNamespace()
+    {
+        using var host = LuaFixture.NewHost();
+        SampleResources.Loads = 0;
+
+        var results = host.Run("""
+            local Resources = CS.SampleLogic.SampleResources
+            local path = Resources.Load('GameCore', 'PlatformLuas')
+            Resources.Loads = Resources.Loads + 10
+            local instance = Resources()
+            instance.Game = 'Farm'
+            return path, Resources.Loads, instance:Describe(), CS.SampleApp.Twice(21), CS.SampleApp.Version,
+              Resources.State.Done:ToString()
+            """, "export.lua");
+
+        Assert.Equal(new object?[] { "GameCore/PlatformLuas", 11L, "resources of Farm", 42L, "1.0", "Done" }, results);
+        Assert.Equal(11, SampleResources.Loads);
+    }
+
+    [Theory]
+    [InlineData(typeof(Type))]
+    [InlineData(typeof(Assembly))]
+    [InlineData(typeof(MethodInfo))]
+    [InlineData(typeof(System.Diagnostics.Process))]
+    [InlineData(typeof(System.Runtime.InteropServices.NativeLibrary))]
+    public void Whitelist_WithReflectionType_IsRefused(Type type)
+    {
+        Assert.Throws<ArgumentException>(() => new LuaHost([typeof(SampleApp), type]));
+    }
+
+    [Fact]
+    public void Whitelist_NestedClassWithoutOuter_IsRefused()
+    {
+        Assert.Throws<ArgumentException>(() => new LuaHost([typeof(SampleResources.State)]));
+    }
+
+    [Fact]
+    public void ObjectsHandedToScripts_KeepThePolicy()
+    {
+        using var host = LuaFixture.NewHost();
+        // An object of a type outside the whitelist is usable, but its reflection doors stay shut.
+        host.SetGlobal("secret", new List<string> { "a", "b" });
+
+        Assert.Equal(new object?[] { 2L, "b" }, host.Run("return secret.Count, secret[1]", "object.lua"));
+        var error = Assert.Throws<LuaHostException>(() => host.Run("return secret:GetType().Assembly", "object.lua"));
+        Assert.Contains("GetType is not available to scripts", error.LuaMessage);
+    }
+}

@@ -1,0 +1,2 @@
+GameLoads = (GameLoads or 0) + 1
+return { from = "first" }
