@@ -1,0 +1,206 @@
+using StbTrueTypeSharp;
+using static StbTrueTypeSharp.StbTrueType;
+
+namespace Sunacre.Engine;
+
+/// <summary>One rasterised character in a font's atlas; positions in pixels at its size.</summary>
+/// <param name="AtlasRect">Where the bitmap sits in <see cref="Font.Atlas"/> (empty for blank glyphs such as a space).</param>
+/// <param name="OffsetX">From the pen position to the bitmap's left edge.</param>
+/// <param name="OffsetY">From the baseline to the bitmap's top edge, downwards positive (usually negative).</param>
+public readonly record struct Glyph(int Codepoint, int Size, Rect AtlasRect, float OffsetX, float OffsetY, float Advance);
+
+/// <summary>
+/// A TrueType font (TTF, or one face of a TTC) with a glyph atlas rasterised in managed code, so text measures
+/// the same with and without a window. The atlas grows as characters are asked for; when it has grown or been
+/// rebuilt, <see cref="AtlasChanged"/> tells texts to fetch their glyphs again.
+/// </summary>
+public sealed unsafe class Font : Asset
+{
+    private const int Padding = 1;
+    private const int InitialAtlasSize = 256;
+    private const int MaxAtlasSize = 4096;
+
+    private readonly byte[] data;
+    private readonly stbtt_fontinfo info;
+    private readonly Dictionary<(int cp, int size), Glyph> glyphs = [];
+    private int shelfX, shelfY, shelfHeight;
+
+    private Font(string name, byte[] pinned, stbtt_fontinfo info, int faceCount)
+    {
+        Name = name;
+        data = pinned;
+        this.info = info;
+        FaceCount = faceCount;
+        Atlas = new Texture(name + " atlas", InitialAtlasSize, InitialAtlasSize);
+        int ascent, descent, lineGap;
+        stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
+        unitsAscent = ascent; unitsDescent = descent; unitsLineGap = lineGap;
+        unitsPerEm = 1f / stbtt_ScaleForMappingEmToPixels(info, 1f);
+    }
+
+    private readonly int unitsAscent, unitsDescent, unitsLineGap;
+    private readonly float unitsPerEm;
+
+    /// <summary>Faces in the file (a TTC holds several).</summary>
+    public int FaceCount { get; }
+    /// <summary>White pixels whose alpha is the glyph coverage.</summary>
+    public Texture Atlas { get; }
+    /// <summary>Raised after the atlas grew or was rebuilt: atlas rectangles of earlier glyphs may have moved in UV terms.</summary>
+    public event Action<Font>? AtlasChanged;
+
+    /// <summary>Reads a TTF, or face <paramref name="faceIndex"/> of a TTC; null and an error text when it is not a font.</summary>
+    public static Font? FromBytes(string name, byte[] bytes, out string? error, int faceIndex = 0)
+    {
+        error = null;
+        if (bytes.Length < 12) { error = "too short for a font file"; return null; }
+        // The parser keeps pointers into the bytes, so they live on the pinned heap for the font's lifetime.
+        var pinned = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
+        bytes.CopyTo(pinned, 0);
+        try
+        {
+            fixed (byte* p = pinned)
+            {
+                var count = stbtt_GetNumberOfFonts(p);
+                if (count <= 0) { error = "not a TrueType font or collection"; return null; }
+                if (faceIndex < 0 || faceIndex >= count) { error = $"face {faceIndex} does not exist (the file has {count})"; return null; }
+                var offset = stbtt_GetFontOffsetForIndex(p, faceIndex);
+                var info = new stbtt_fontinfo();
+                if (offset < 0 || stbtt_InitFont(info, p, offset) == 0) { error = "font tables could not be read"; return null; }
+                return new Font(name, pinned, info, count);
+            }
+        }
+        catch (Exception e)
+        {
+            error = "font could not be read: " + e.Message;
+            return null;
+        }
+    }
+
+    private float Scale(int size) => size / unitsPerEm;
+
+    /// <summary>Distance from the baseline up to the top of the tallest glyphs, at <paramref name="size"/> pixels per em.</summary>
+    public float Ascent(int size) => unitsAscent * Scale(size);
+    /// <summary>Distance from the baseline down to the lowest glyphs (positive).</summary>
+    public float Descent(int size) => -unitsDescent * Scale(size);
+    public float LineHeight(int size) => (unitsAscent - unitsDescent + unitsLineGap) * Scale(size);
+
+    public bool HasCharacter(int codepoint) => stbtt_FindGlyphIndex(info, codepoint) != 0;
+
+    /// <summary>Horizontal advance of one character at <paramref name="size"/> pixels per em, without rasterising it.</summary>
+    public float GetAdvance(int codepoint, int size)
+    {
+        if (glyphs.TryGetValue((codepoint, size), out var g)) return g.Advance;
+        int advance, lsb;
+        stbtt_GetCodepointHMetrics(info, codepoint, &advance, &lsb);
+        return advance * Scale(size);
+    }
+
+    /// <summary>Width of one line of text: the sum of the advances (line breaks not handled here).</summary>
+    public float MeasureWidth(string text, int size)
+    {
+        var w = 0f;
+        foreach (var rune in text.EnumerateRunes()) w += GetAdvance(rune.Value, size);
+        return w;
+    }
+
+    /// <summary>Makes sure every character of <paramref name="text"/> is in the atlas at this size.</summary>
+    public void RequestCharacters(string text, int size)
+    {
+        var changed = false;
+        foreach (var rune in text.EnumerateRunes())
+            if (!glyphs.ContainsKey((rune.Value, size))) changed |= Rasterise(rune.Value, size);
+        if (changed) Atlas.MarkChanged();
+    }
+
+    /// <summary>The glyph if it has been requested at this size.</summary>
+    public bool TryGetGlyph(int codepoint, int size, out Glyph glyph) => glyphs.TryGetValue((codepoint, size), out glyph);
+
+    /// <summary>Requests the character if needed and returns its glyph.</summary>
+    public Glyph GetGlyph(int codepoint, int size)
+    {
+        if (!glyphs.TryGetValue((codepoint, size), out var g))
+        {
+            if (Rasterise(codepoint, size)) Atlas.MarkChanged();
+            g = glyphs[(codepoint, size)];
+        }
+        return g;
+    }
+
+    public int GlyphCount => glyphs.Count;
+
+    /// <returns>Whether atlas pixels changed.</returns>
+    private bool Rasterise(int codepoint, int size)
+    {
+        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "Font sizes are positive.");
+        var scale = Scale(size);
+        int advance, lsb, x0, y0, x1, y1;
+        stbtt_GetCodepointHMetrics(info, codepoint, &advance, &lsb);
+        stbtt_GetCodepointBitmapBox(info, codepoint, scale, scale, &x0, &y0, &x1, &y1);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0)
+        {
+            glyphs[(codepoint, size)] = new Glyph(codepoint, size, default, 0, 0, advance * scale);
+            return false;
+        }
+        if (!Reserve(w, h, out var px, out var py))
+        {
+            Rebuild();
+            if (!Reserve(w, h, out px, out py)) throw new InvalidOperationException($"Glyph {codepoint} at size {size} does not fit a {MaxAtlasSize} atlas.");
+        }
+        var coverage = new byte[w * h];
+        fixed (byte* c = coverage) stbtt_MakeCodepointBitmap(info, c, w, h, w, scale, scale, codepoint);
+        var pixels = Atlas.Pixels;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = ((py + y) * Atlas.Width + px + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = coverage[y * w + x];
+            }
+        glyphs[(codepoint, size)] = new Glyph(codepoint, size, new Rect(px, py, w, h), x0, y0, advance * scale);
+        return true;
+    }
+
+    /// <summary>Shelf packing; grows the atlas (doubling, width and height in turn) before giving up.</summary>
+    private bool Reserve(int w, int h, out int x, out int y)
+    {
+        while (true)
+        {
+            if (shelfX + w + Padding > Atlas.Width) { shelfY += shelfHeight + Padding; shelfX = 0; shelfHeight = 0; }
+            if (w + Padding <= Atlas.Width && shelfY + h + Padding <= Atlas.Height)
+            {
+                x = shelfX; y = shelfY;
+                shelfX += w + Padding;
+                shelfHeight = Math.Max(shelfHeight, h);
+                return true;
+            }
+            if (Atlas.Width >= MaxAtlasSize && Atlas.Height >= MaxAtlasSize) { x = y = 0; return false; }
+            // Glyphs stay where they are; a wider atlas leaves room at the end of every shelf.
+            if (Atlas.Width <= Atlas.Height && Atlas.Width < MaxAtlasSize) Atlas.Resize(Atlas.Width * 2, Atlas.Height);
+            else Atlas.Resize(Atlas.Width, Atlas.Height * 2);
+            AtlasChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>The atlas is full at its largest: start over with only the glyphs asked for from now on.</summary>
+    private void Rebuild()
+    {
+        Log.Warning($"Font '{Name}': glyph atlas full at {Atlas.Width}x{Atlas.Height}; rebuilding it.");
+        glyphs.Clear();
+        Array.Clear(Atlas.Pixels);
+        shelfX = shelfY = shelfHeight = 0;
+        Atlas.MarkChanged();
+        AtlasChanged?.Invoke(this);
+    }
+
+    internal override IEnumerable<Asset> Dependencies => [Atlas];
+
+    private protected override void ReleaseData()
+    {
+        DestroyImmediate(Atlas);
+        glyphs.Clear();
+    }
+
+    /// <summary>Size of the font file kept in memory.</summary>
+    public int FileSize => data.Length;
+}

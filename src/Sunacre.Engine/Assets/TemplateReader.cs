@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Sunacre.Engine;
+
+/// <summary>
+/// Turns template JSON into a prototype tree. Format of one object:
+///   {"name", "active", "layer", "tag", "transform": {"type", "position", "rotation" ([x,y,z] degrees or a
+///    quaternion [x,y,z,w]), "scale", "fields"}, "components": [{"type": full name, "enabled", "fields": {..}}],
+///    "children": [..]}
+/// A field value {"$ref": "path"} names an object of the same template by its path below the root ("" is the
+/// root); the field's type picks the object, its transform or one of its components. {"$asset": "name"} names
+/// an asset, resolved when the template is read.
+/// </summary>
+internal static class TemplateReader
+{
+    /// <summary>Prototypes live here: a scene that is never among the loaded ones.</summary>
+    private static readonly Scene holding = new("Templates");
+
+    private sealed record Pending(Component Target, System.Reflection.FieldInfo Field, JsonNode? Value, string Where);
+
+    public static SceneObject Build(string templateName, string json, Func<string, Type, EngineObject?>? assets)
+    {
+        JsonObject rootJson;
+        try { rootJson = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                ?? throw new FormatException($"Template '{templateName}' is not a JSON object."); }
+        catch (JsonException e) { throw new FormatException($"Template '{templateName}' is not valid JSON: {e.Message}", e); }
+
+        var pending = new List<Pending>();
+        SceneObject? root = null;
+        try
+        {
+            root = Node(rootJson, null, "", pending, templateName);
+            holding.AddRoot(Detach(root));
+            foreach (var p in pending)
+                p.Field.SetValue(p.Target, Value(p.Value, p.Field.FieldType, root, assets, p.Where));
+            return root;
+        }
+        catch (Exception e) when (e is not FormatException)
+        {
+            if (root is not null) EngineObject.DestroyImmediate(root);
+            throw new FormatException($"Template '{templateName}': {e.Message}", e);
+        }
+        catch
+        {
+            if (root is not null) EngineObject.DestroyImmediate(root);
+            throw;
+        }
+    }
+
+    private static SceneObject Detach(SceneObject o)
+    {
+        o.scene?.RemoveRoot(o);
+        return o;
+    }
+
+    private static SceneObject Node(JsonObject j, SceneObject? parent, string path, List<Pending> pending, string templateName)
+    {
+        var name = j["name"]?.GetValue<string>() ?? "SceneObject";
+        var here = path.Length == 0 ? name : path + "/" + name;
+        var tj = j["transform"] as JsonObject;
+        Transform? transform = null;
+        if (tj?["type"]?.GetValue<string>() is { } tname)
+        {
+            var tt = ComponentTypes.Resolve(tname);
+            if (tt is null || !typeof(Transform).IsAssignableFrom(tt))
+                throw new FormatException($"Template '{templateName}', object '{here}': unknown transform type '{tname}'.");
+            transform = (Transform)Activator.CreateInstance(tt)!;
+        }
+        var o = new SceneObject(name, transform) { LifecycleSuspended = true };
+        if (parent is null) Detach(o);
+        else o.Transform.SetParent(parent.Transform);
+        o.Layer = j["layer"]?.GetValue<int>() ?? 0;
+        if (j["tag"]?.GetValue<string>() is { } tag) o.Tag = tag;
+        if (j["active"]?.GetValue<bool>() == false) o.SetActive(false);
+        if (tj is not null)
+        {
+            if (tj["position"] is { } pos) o.Transform.LocalPosition = pos.Deserialize<Vector3>(AssetJson.Options);
+            if (tj["rotation"] is JsonArray rot)
+                o.Transform.LocalRotation = rot.Count == 4 ? rot.Deserialize<Quaternion>(AssetJson.Options) : Transform.FromEuler(rot.Deserialize<Vector3>(AssetJson.Options));
+            if (tj["scale"] is { } scale) o.Transform.LocalScale = scale.Deserialize<Vector3>(AssetJson.Options);
+            if (tj["fields"] is JsonObject tf) Fields(o.Transform, tf, here + " (transform)", pending, templateName);
+        }
+        if (j["components"] is JsonArray comps)
+        {
+            foreach (var cn in comps)
+            {
+                if (cn is not JsonObject cj) throw new FormatException($"Template '{templateName}', object '{here}': a component is not a JSON object.");
+                var typeName = cj["type"]?.GetValue<string>() ?? throw new FormatException($"Template '{templateName}', object '{here}': a component has no type.");
+                var type = ComponentTypes.Resolve(typeName)
+                    ?? throw new FormatException($"Template '{templateName}', object '{here}': unknown component type '{typeName}' (is its assembly registered with ComponentTypes.Register?).");
+                if (typeof(Transform).IsAssignableFrom(type))
+                    throw new FormatException($"Template '{templateName}', object '{here}': a transform goes under \"transform\", not among the components.");
+                var c = o.AddComponent(type);
+                if (c is Behaviour b && cj["enabled"]?.GetValue<bool>() == false) b.Enabled = false;
+                if (cj["fields"] is JsonObject fj) Fields(c, fj, here + " (" + type.Name + ")", pending, templateName);
+            }
+        }
+        if (j["children"] is JsonArray children)
+            foreach (var cn in children)
+            {
+                if (cn is not JsonObject cj) throw new FormatException($"Template '{templateName}', object '{here}': a child is not a JSON object.");
+                Node(cj, o, here, pending, templateName);
+            }
+        return o;
+    }
+
+    private static void Fields(Component c, JsonObject fields, string where, List<Pending> pending, string templateName)
+    {
+        var known = ObjectCopier.SerializedFields(c.GetType());
+        foreach (var (key, value) in fields)
+        {
+            var f = Array.Find(known, x => x.Name == key)
+                ?? throw new FormatException($"Template '{templateName}', {where}: no serialised field '{key}'.");
+            // Values are set once the whole tree exists, so that paths to later objects resolve.
+            pending.Add(new Pending(c, f, value?.DeepClone(), $"Template '{templateName}', {where}, field '{key}'"));
+        }
+    }
+
+    private static object? Value(JsonNode? v, Type type, SceneObject root, Func<string, Type, EngineObject?>? assets, string where)
+    {
+        if (v is null) return null;
+        if (typeof(EngineObject).IsAssignableFrom(type)) return Reference(v, type, root, assets, where);
+        if (type.IsArray && typeof(EngineObject).IsAssignableFrom(type.GetElementType()))
+        {
+            var et = type.GetElementType()!;
+            var arr = v as JsonArray ?? throw new FormatException($"{where}: expected an array.");
+            var result = Array.CreateInstance(et, arr.Count);
+            for (var i = 0; i < arr.Count; i++) result.SetValue(arr[i] is null ? null : Reference(arr[i]!, et, root, assets, where), i);
+            return result;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(type.GetGenericArguments()[0]))
+        {
+            var et = type.GetGenericArguments()[0];
+            var arr = v as JsonArray ?? throw new FormatException($"{where}: expected an array.");
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in arr) list.Add(item is null ? null : Reference(item, et, root, assets, where));
+            return list;
+        }
+        try { return v.Deserialize(type, AssetJson.Options); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            throw new FormatException($"{where}: {e.Message}", e);
+        }
+    }
+
+    private static EngineObject? Reference(JsonNode v, Type type, SceneObject root, Func<string, Type, EngineObject?>? assets, string where)
+    {
+        if (v is not JsonObject o) throw new FormatException($"{where}: a reference is {{\"$ref\": path}} or {{\"$asset\": name}}.");
+        if (o["$asset"]?.GetValue<string>() is { } assetName)
+        {
+            var found = assets?.Invoke(assetName, type);
+            if (found is null) Log.Warning($"{where}: asset '{assetName}' ({type.Name}) not found; left empty.");
+            return found;
+        }
+        var path = o["$ref"]?.GetValue<string>() ?? throw new FormatException($"{where}: a reference is {{\"$ref\": path}} or {{\"$asset\": name}}.");
+        var target = path.Length == 0 ? root.Transform : root.Transform.Find(path)
+            ?? throw new FormatException($"{where}: no object at path '{path}'.");
+        if (type == typeof(SceneObject) || type == typeof(EngineObject)) return target.SceneObject;
+        if (type.IsInstanceOfType(target)) return target;
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            var c = target.SceneObject.GetComponent(type);
+            if (o["component"]?.GetValue<string>() is { } cname)
+                c = target.SceneObject.Components.FirstOrDefault(x => x.GetType().FullName == cname && type.IsInstanceOfType(x));
+            return c ?? throw new FormatException($"{where}: object '{path}' has no {type.Name}.");
+        }
+        throw new FormatException($"{where}: a path cannot give a {type.Name}.");
+    }
+
+    /// <summary>Assets the prototype's fields refer to.</summary>
+    public static IEnumerable<Asset> AssetsIn(SceneObject? root)
+    {
+        if (root is null || root.IsDestroyed) yield break;
+        foreach (var c in root.Components)
+            foreach (var f in ObjectCopier.SerializedFields(c.GetType()))
+                foreach (var a in AssetReferences.In(f.GetValue(c)))
+                    yield return a;
+        foreach (var child in root.Transform.Children)
+            foreach (var a in AssetsIn(child.SceneObject))
+                yield return a;
+    }
+}
+
+internal static class AssetReferences
+{
+    /// <summary>Assets held by a field value: directly, or in an array or list.</summary>
+    public static IEnumerable<Asset> In(object? value)
+    {
+        switch (value)
+        {
+            case Asset a: yield return a; break;
+            case string: break;
+            case IEnumerable e:
+                foreach (var item in e) if (item is Asset ia) yield return ia;
+                break;
+        }
+    }
+}

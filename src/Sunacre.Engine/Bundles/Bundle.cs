@@ -1,0 +1,359 @@
+using System.IO.Compression;
+
+namespace Sunacre.Engine;
+
+/// <summary>
+/// An open bundle file: a ZIP with bundle.json and one entry per asset. Opening never throws: a missing,
+/// truncated or foreign file gives no bundle and an error text. A file is open at most once; so is a bundle
+/// name. Loaded assets are cached per entry until <see cref="Unload"/>. Main thread, except the reads and
+/// decoding that asynchronous operations do on the pool.
+/// </summary>
+public sealed class Bundle : EngineObject
+{
+    private static readonly Dictionary<string, object> openByPath = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Bundle> openByName = new(StringComparer.Ordinal);
+    private static Player? world;
+
+    private readonly object zipLock = new();
+    private readonly FileStream stream;
+    private readonly ZipArchive zip;
+    private readonly List<BundleAssetInfo> assets;
+    private readonly Dictionary<string, List<int>> byName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<int, Asset> loaded = [];
+    private readonly string key;
+
+    private Bundle(string key, string path, FileStream stream, ZipArchive zip, string name, List<BundleAssetInfo> assets)
+    {
+        this.key = key;
+        FilePath = path;
+        this.stream = stream;
+        this.zip = zip;
+        Name = name;
+        this.assets = assets;
+        for (var i = 0; i < assets.Count; i++)
+        {
+            if (!byName.TryGetValue(assets[i].Name, out var list)) byName[assets[i].Name] = list = [];
+            list.Add(i);
+        }
+    }
+
+    public string FilePath { get; }
+    public IReadOnlyList<BundleAssetInfo> Assets => assets;
+    public bool IsOpen => !IsDestroyed;
+
+    /// <summary>Every bundle open in this world.</summary>
+    public static IReadOnlyCollection<Bundle> OpenBundles { get { SyncWorld(); return openByName.Values; } }
+
+    public string[] GetAllAssetNames() => assets.Select(a => a.Name).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
+    public bool Contains(string name) => byName.ContainsKey(name);
+
+    // ---- opening -------------------------------------------------------------------------------------
+
+    public static Bundle? Open(string path) => Open(path, out _);
+
+    /// <summary>Opens synchronously; null and <paramref name="error"/> when the file is not an openable bundle.</summary>
+    public static Bundle? Open(string path, out string? error)
+    {
+        SyncWorld();
+        if (!Reserve(path, out var key, out error)) return Fail(path, error);
+        var (file, zip, name, assets) = ReadFile(path, null, out error);
+        if (error is not null) { openByPath.Remove(key); return Fail(path, error); }
+        var bundle = Register(key, path, file!, zip!, name!, assets!, out error);
+        return bundle ?? Fail(path, error);
+    }
+
+    /// <summary>Opens on the pool; completion (and the bundle or error) arrives on the main thread.</summary>
+    public static BundleOpenOperation OpenAsync(string path)
+    {
+        SyncWorld();
+        var op = new BundleOpenOperation(path);
+        if (!Reserve(path, out var key, out var error))
+        {
+            Log.Warning("Bundle open failed: " + error);
+            op.Complete(null, error);
+            return op;
+        }
+        var player = Player.Current;
+        Task.Run(() =>
+        {
+            var (file, zip, name, assets) = ReadFile(path, op, out var err);
+            void Finish()
+            {
+                if (world != player || !openByPath.ContainsKey(key))
+                {
+                    // The world was reset while the file was read: nothing may register into the new one.
+                    zip?.Dispose(); file?.Dispose();
+                    op.Complete(null, "the bundle open was abandoned");
+                    return;
+                }
+                Bundle? b = null;
+                if (err is null) b = Register(key, path, file!, zip!, name!, assets!, out err);
+                else openByPath.Remove(key);
+                if (b is null) Log.Warning("Bundle open failed: " + err);
+                op.Complete(b, err);
+            }
+            if (player is null) Finish(); else player.Post(Finish);
+        });
+        return op;
+    }
+
+    private static Bundle? Fail(string path, string? error)
+    {
+        Log.Warning("Bundle open failed: " + error);
+        return null;
+    }
+
+    private static bool Reserve(string path, out string key, out string? error)
+    {
+        key = "";
+        error = null;
+        if (string.IsNullOrEmpty(path)) { error = "no bundle path given"; return false; }
+        try { key = Path.GetFullPath(path); }
+        catch (Exception e) { error = $"bad bundle path '{path}': {e.Message}"; return false; }
+        if (openByPath.TryGetValue(key, out var holder))
+        {
+            error = holder is Bundle b
+                ? $"the file is already open as bundle '{b.Name}'; unload it before opening it again: {path}"
+                : $"the file is already being opened: {path}";
+            return false;
+        }
+        openByPath[key] = key;
+        return true;
+    }
+
+    private static Bundle? Register(string key, string path, FileStream file, ZipArchive zip, string name, List<BundleAssetInfo> assets, out string? error)
+    {
+        if (openByName.TryGetValue(name, out var other))
+        {
+            zip.Dispose(); file.Dispose();
+            openByPath.Remove(key);
+            error = $"another bundle named '{name}' is already open from {other.FilePath}: {path}";
+            return null;
+        }
+        var b = new Bundle(key, path, file, zip, name, assets);
+        openByPath[key] = b;
+        openByName[name] = b;
+        error = null;
+        return b;
+    }
+
+    private static (FileStream?, ZipArchive?, string?, List<BundleAssetInfo>?) ReadFile(string path, BundleOpenOperation? op, out string? error)
+    {
+        error = null;
+        FileStream? file = null;
+        ZipArchive? zip = null;
+        try
+        {
+            if (!File.Exists(path)) { error = "bundle file not found: " + path; return default; }
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
+            op?.SetProgress(0.2f);
+            zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            op?.SetProgress(0.5f);
+            var (name, assets) = BundleManifest.Read(zip, path);
+            op?.SetProgress(0.9f);
+            return (file, zip, name, assets);
+        }
+        catch (BundleException e) { error = e.Message; }
+        catch (InvalidDataException e) { error = $"damaged or not a bundle ({e.Message}): {path}"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"bundle file could not be read ({e.Message}): {path}";
+        }
+        catch (Exception e) { error = $"bundle could not be opened ({e.GetType().Name}: {e.Message}): {path}"; }
+        zip?.Dispose();
+        file?.Dispose();
+        return default;
+    }
+
+    /// <summary>A new player is a new world: bundles of the old one are closed, as its scenes are.</summary>
+    private static void SyncWorld()
+    {
+        if (world == Player.Current) return;
+        world = Player.Current;
+        foreach (var b in openByName.Values.ToArray()) b.Unload(true);
+        openByPath.Clear();
+        openByName.Clear();
+    }
+
+    // ---- loading -------------------------------------------------------------------------------------
+
+    public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>The asset of that name answering <paramref name="type"/>, or null (and a logged reason).</summary>
+    public EngineObject? LoadAsset(string name, Type type)
+    {
+        if (!Usable(name, type, out var index)) return null;
+        if (loaded.TryGetValue(index, out var cached)) return AssetKinds.Project(cached, type);
+        var info = assets[index];
+        byte[] bytes;
+        try { bytes = ReadEntry(info); }
+        catch (Exception e) { return LoadFailed(info, e.Message); }
+        var prepared = AssetKinds.Prepare(info.Kind, bytes, out var error);
+        return prepared is null ? LoadFailed(info, error ?? "unreadable") : Finish(index, prepared, type, out _);
+    }
+
+    /// <summary>Loads on the pool; the asset is made and cached on the main thread.</summary>
+    public AssetLoadOperation LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
+
+    public AssetLoadOperation LoadAssetAsync(string name, Type type)
+    {
+        var op = new AssetLoadOperation(name);
+        if (!Usable(name, type, out var index)) { op.Complete(null, $"no asset '{name}' of type {type.Name} in bundle '{Name}'"); return op; }
+        if (loaded.TryGetValue(index, out var cached)) { op.Complete(AssetKinds.Project(cached, type), null); return op; }
+        var info = assets[index];
+        var player = Player.Current;
+        Task.Run(() =>
+        {
+            object? prepared = null;
+            string? error;
+            try { prepared = AssetKinds.Prepare(info.Kind, ReadEntry(info), out error); }
+            catch (Exception e) { error = e.Message; }
+            op.SetProgress(0.9f);
+            void Done()
+            {
+                if (IsDestroyed) { op.Complete(null, $"bundle '{Name}' was unloaded before '{name}' loaded"); return; }
+                if (loaded.TryGetValue(index, out var already)) { op.Complete(AssetKinds.Project(already, type), null); return; }
+                if (prepared is null) { LoadFailed(info, error ?? "unreadable"); op.Complete(null, error); return; }
+                var asset = Finish(index, prepared, type, out var ferr);
+                op.Complete(asset, ferr);
+            }
+            if (player is null) Done(); else player.Post(Done);
+        });
+        return op;
+    }
+
+    /// <summary>Every asset, each as its own type (templates as <see cref="Template"/>), in bundle.json order.</summary>
+    public EngineObject[] LoadAll() => LoadAll(typeof(EngineObject));
+
+    public T[] LoadAll<T>() where T : EngineObject => LoadAll(typeof(T)).Cast<T>().ToArray();
+
+    public EngineObject[] LoadAll(Type type)
+    {
+        if (IsDestroyed) return [];
+        var result = new List<EngineObject>();
+        for (var i = 0; i < assets.Count; i++)
+        {
+            if (!AssetKinds.Answers(assets[i].Kind, assets[i].Metadata, type)) continue;
+            var natural = type == typeof(EngineObject) || type == typeof(object) ? typeof(Asset) : type;
+            if (loaded.TryGetValue(i, out var cached)) { if (AssetKinds.Project(cached, natural) is { } p) result.Add(p); continue; }
+            var info = assets[i];
+            try
+            {
+                var prepared = AssetKinds.Prepare(info.Kind, ReadEntry(info), out var error);
+                if (prepared is null) { LoadFailed(info, error ?? "unreadable"); continue; }
+                if (Finish(i, prepared, natural, out _) is { } a) result.Add(a);
+            }
+            catch (Exception e) { LoadFailed(info, e.Message); }
+        }
+        return result.ToArray();
+    }
+
+    private bool Usable(string name, Type type, out int index)
+    {
+        index = -1;
+        if (IsDestroyed) { Log.Warning($"Bundle '{Name}' is unloaded; cannot load '{name}'."); return false; }
+        if (name is null || !byName.TryGetValue(name, out var candidates)) return false;
+        foreach (var i in candidates)
+            if (AssetKinds.Answers(assets[i].Kind, assets[i].Metadata, type)) { index = i; return true; }
+        return false;
+    }
+
+    private byte[] ReadEntry(BundleAssetInfo info)
+    {
+        lock (zipLock)
+        {
+            if (IsDestroyed) throw new InvalidOperationException("bundle unloaded");
+            var e = zip.GetEntry(info.Entry) ?? throw new InvalidDataException("entry missing");
+            using var s = e.Open();
+            var buffer = new byte[e.Length];
+            s.ReadExactly(buffer);
+            return buffer;
+        }
+    }
+
+    private EngineObject? Finish(int index, object prepared, Type type, out string? error)
+    {
+        var info = assets[index];
+        error = null;
+        Asset asset;
+        try { asset = AssetKinds.Create(info.Kind, info.Name, info.Metadata, prepared, type, ResolveReference); }
+        catch (Exception e)
+        {
+            error = e.Message;
+            LoadFailed(info, e.Message);
+            return null;
+        }
+        asset.Bundle = this;
+        loaded[index] = asset;
+        return AssetKinds.Project(asset, type);
+    }
+
+    /// <summary>Assets that templates refer to: this bundle first, then every other open bundle.</summary>
+    private EngineObject? ResolveReference(string name, Type type)
+    {
+        if (Contains(name) && LoadAsset(name, type) is { } own) return own;
+        foreach (var b in openByName.Values)
+            if (b != this && b.Contains(name) && b.LoadAsset(name, type) is { } found) return found;
+        return null;
+    }
+
+    private EngineObject? LoadFailed(BundleAssetInfo info, string reason)
+    {
+        Log.Error($"Bundle '{Name}': asset '{info.Name}' ({info.Kind}) could not be loaded: {reason}");
+        return null;
+    }
+
+    internal void Forget(Asset asset)
+    {
+        foreach (var (i, a) in loaded)
+            if (a == asset) { loaded.Remove(i); return; }
+    }
+
+    internal IEnumerable<Asset> LoadedAssets => loaded.Values;
+
+    // ---- closing -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Closes the bundle. With <paramref name="destroyLoadedAssets"/> every asset loaded from it is destroyed;
+    /// without, they stay usable and become orphans that <see cref="Assets.UnloadUnused"/> may collect.
+    /// </summary>
+    public void Unload(bool destroyLoadedAssets)
+    {
+        if (IsDestroyed || unloading && !inDestroy) return;
+        unloading = true;
+        var cached = loaded.Values.ToList();
+        loaded.Clear();
+        foreach (var a in cached)
+        {
+            a.Bundle = null;
+            if (destroyLoadedAssets) DestroyImmediate(a);
+            else Engine.Assets.AddOrphan(a);
+        }
+        lock (zipLock)
+        {
+            DestroyNow();
+            zip.Dispose();
+            stream.Dispose();
+        }
+        if (openByPath.TryGetValue(key, out var holder) && holder == this) openByPath.Remove(key);
+        if (openByName.TryGetValue(Name, out var named) && named == this) openByName.Remove(Name);
+    }
+
+    /// <summary>Closes every open bundle.</summary>
+    public static void UnloadAll(bool destroyLoadedAssets)
+    {
+        SyncWorld();
+        foreach (var b in openByName.Values.ToArray()) b.Unload(destroyLoadedAssets);
+    }
+
+    private protected override void OnDestroying()
+    {
+        // Destroy(bundle) closes it the way Unload(false) does.
+        if (unloading) return;
+        inDestroy = true;
+        unloading = true;
+        Unload(false);
+    }
+
+    private bool unloading, inDestroy;
+}

@@ -1,0 +1,64 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+
+namespace Sunacre.Tools.Pack;
+
+/// <summary>
+/// The pack configuration of one game (JSON):
+/// {"game": "GameCore", "version": 3, "internal": true, "content": "gamecore",
+///  "bundles": [{"name": "ui", "files": ["ui/*.png"], "type": "sprite", "dependencies": ["fonts"],
+///               "assets": [{"file": "...", "name": "...", "type": "...", "metadata": {..}}]}],
+///  "global": ["asset names preloaded at start"]}
+/// Paths are relative to the content folder ("content", relative to the configuration file's folder).
+/// </summary>
+public sealed class PackConfig
+{
+    [JsonPropertyName("game")] public string Game { get; set; } = "";
+    [JsonPropertyName("version")] public int Version { get; set; }
+    /// <summary>Shipped inside the package: a package copy and a row in the built-in version list.</summary>
+    [JsonPropertyName("internal")] public bool Internal { get; set; }
+    [JsonPropertyName("content")] public string? Content { get; set; }
+    [JsonPropertyName("bundles")] public List<BundleConfig> Bundles { get; set; } = [];
+    [JsonPropertyName("global")] public List<string> Global { get; set; } = [];
+
+    [JsonIgnore] public string ContentFolder { get; set; } = "";
+
+    public static PackConfig Load(string path)
+    {
+        if (!File.Exists(path)) throw new PackException($"pack configuration not found: {path}");
+        PackConfig? c;
+        try
+        {
+            c = JsonSerializer.Deserialize<PackConfig>(File.ReadAllText(path), new JsonSerializerOptions
+            {
+                ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+            });
+        }
+        catch (JsonException e) { throw new PackException($"pack configuration is not valid: {path}: {e.Message}"); }
+        if (c is null) throw new PackException($"pack configuration is empty: {path}");
+        var baseDir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        c.ContentFolder = Path.GetFullPath(Path.Combine(baseDir, c.Content ?? "."));
+        return c;
+    }
+}
+
+public sealed class BundleConfig
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    /// <summary>Glob patterns below the content folder: "*" within a folder, "**" across folders.</summary>
+    [JsonPropertyName("files")] public List<string> Files { get; set; } = [];
+    /// <summary>Kind for images matched by <see cref="Files"/>: "sprite" (default) or "texture".</summary>
+    [JsonPropertyName("type")] public string? Type { get; set; }
+    [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = [];
+    [JsonPropertyName("assets")] public List<AssetConfig> Assets { get; set; } = [];
+}
+
+public sealed class AssetConfig
+{
+    /// <summary>Below the content folder, or absolute for files from outside it (a system font).</summary>
+    [JsonPropertyName("file")] public string File { get; set; } = "";
+    [JsonPropertyName("name")] public string? Name { get; set; }
+    [JsonPropertyName("type")] public string? Type { get; set; }
+    [JsonPropertyName("metadata")] public JsonObject? Metadata { get; set; }
+}

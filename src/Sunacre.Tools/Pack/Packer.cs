@@ -1,0 +1,333 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Sunacre.Engine;
+using ZrCore;
+using ZrRes;
+using ZrUpdate;
+
+namespace Sunacre.Tools.Pack;
+
+/// <summary>
+/// Packs one game: its bundles, the configuration bundle "{game}/zrResConfigs" with "ResourcePathConfig" and
+/// "InitResConfig", the file list "filelist.ab" and its signature, into the server folder
+/// ({server}/Android/{Game}/{Game}{version}/{game}/...) and, for internal games, the package
+/// ({package}/Android/{game}/..., {package}/Resources/version.txt and publickey.txt). Same input, same bytes.
+/// </summary>
+public sealed class Packer(PackConfig config, SigningKey key)
+{
+    public const string ConfigBundleFormat = "{0}/zrResConfigs";
+    public const string PublicKeyResource = "publickey.txt";
+    public const string VersionResource = "version.txt";
+
+    private sealed record PackedAsset(string Name, string Kind, string Extension, string Folder, byte[] Bytes, JsonObject? Metadata, string Bundle, string Source);
+
+    /// <summary>What a pack produced, by resource name (lower-case game folder, "/", file).</summary>
+    public sealed record Result(SortedDictionary<string, byte[]> Files, byte[] FileList, byte[] Signature, ZrResourcePathConfig PathConfig);
+
+    public string GameFolder => config.Game.ToLowerInvariant();
+
+    public Result Build()
+    {
+        Validate();
+        var assets = Collect();
+        var bundlePaths = assets.Select(a => a.Bundle).Concat(config.Bundles.Select(b => BundlePath(b.Name))).Distinct().Order(StringComparer.Ordinal).ToList();
+        var deps = Dependencies(assets, bundlePaths);
+
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var path in bundlePaths)
+        {
+            var w = new BundleWriter(path + ".ab");
+            foreach (var a in assets.Where(a => a.Bundle == path)) w.Add(a.Name, a.Kind, a.Bytes, a.Extension, a.Metadata?.DeepClone().AsObject());
+            files[path + ".ab"] = w.ToBytes();
+        }
+
+        var configBundle = string.Format(CultureInfo.InvariantCulture, ConfigBundleFormat, config.Game).ToLowerInvariant();
+        if (bundlePaths.Contains(configBundle)) throw new PackException($"bundle name '{configBundle}' is reserved for the configuration bundle");
+        var pathConfig = PathConfig(assets, bundlePaths, deps, configBundle);
+        var init = new ZrStringArrayConfig { Name = "InitResConfig", Configs = [.. config.Global] };
+        files[configBundle + ".ab"] = new BundleWriter(configBundle + ".ab")
+            .AddRecord(pathConfig, "ResourcePathConfig")
+            .AddRecord(init, "InitResConfig")
+            .ToBytes();
+
+        var list = new ZrResourceFiles { Name = config.Game };
+        var id = 1;
+        foreach (var (name, bytes) in files)
+            list.files.Add(new ResourceFile(name, ZrFileToCRC32.GetCRC32(bytes))
+            {
+                id = id++,
+                size = bytes.LongLength,
+                sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)),
+            });
+        var listBytes = new BundleWriter(GameFolder + "/filelist.ab").AddRecord(list, config.Game).ToBytes();
+        var signature = key.Sign(ZrResourceFiles.SignedMessage(listBytes, config.Game, config.Version));
+        return new Result(files, listBytes, signature, pathConfig);
+    }
+
+    /// <summary>Builds and writes the server folder and, for an internal game, the package folder.</summary>
+    public Result Write(string serverFolder, string? packageFolder)
+    {
+        var result = Build();
+        var versionDir = Path.Combine(serverFolder, "Android", config.Game, config.Game + config.Version.ToString(CultureInfo.InvariantCulture));
+        WriteGame(versionDir, result);
+        if (config.Internal && packageFolder is not null)
+        {
+            WriteGame(Path.Combine(packageFolder, "Android"), result);
+            var resources = Path.Combine(packageFolder, "Resources");
+            Directory.CreateDirectory(resources);
+            WriteVersionList(Path.Combine(resources, VersionResource));
+            File.WriteAllText(Path.Combine(resources, PublicKeyResource), key.PublicKeyText + "\n");
+        }
+        return result;
+    }
+
+    private void WriteGame(string root, Result r)
+    {
+        var gameDir = Path.Combine(root, GameFolder);
+        // Files of an earlier pack of this version must not linger next to the new list.
+        if (Directory.Exists(gameDir)) Directory.Delete(gameDir, recursive: true);
+        foreach (var (name, bytes) in r.Files) Put(Path.Combine(root, name), bytes);
+        Put(Path.Combine(gameDir, "filelist.ab"), r.FileList);
+        Put(Path.Combine(gameDir, ZrResourceFiles.SignatureFile), r.Signature);
+    }
+
+    private static void Put(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>The package's version list with this game's row replaced or added; other games keep theirs.</summary>
+    private void WriteVersionList(string path)
+    {
+        var rows = new List<(int id, string game, int version)>();
+        if (File.Exists(path))
+        {
+            try
+            {
+                if (JsonNode.Parse(TextAsset.DecodeText(File.ReadAllBytes(path)))?["target"] is JsonArray target)
+                    foreach (var r in target)
+                        rows.Add((r?["id"]?.GetValue<int>() ?? 0, r?["game"]?.GetValue<string>() ?? "", r?["version"]?.GetValue<int>() ?? 0));
+            }
+            catch (JsonException e) { throw new PackException($"existing version list is not valid JSON: {path}: {e.Message}"); }
+        }
+        var at = rows.FindIndex(r => r.game == config.Game);
+        if (at >= 0) rows[at] = (rows[at].id, config.Game, config.Version);
+        else rows.Add((0, config.Game, config.Version));
+        var arr = new JsonArray();
+        foreach (var (id, game, version) in rows) arr.Add(new JsonObject { ["id"] = id, ["game"] = game, ["version"] = version });
+        File.WriteAllText(path, new JsonObject { ["target"] = arr }.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+    }
+
+    private void Validate()
+    {
+        if (!Regex.IsMatch(config.Game, "^[A-Za-z0-9_]+$")) throw new PackException($"game name must be letters, digits or '_': '{config.Game}'");
+        if (config.Version < 0) throw new PackException($"resource version must not be negative: {config.Version}");
+        if (!Directory.Exists(config.ContentFolder)) throw new PackException($"content folder not found: {config.ContentFolder}");
+        foreach (var b in config.Bundles) BundlePath(b.Name);
+        var dupe = config.Bundles.GroupBy(b => BundlePath(b.Name)).FirstOrDefault(g => g.Count() > 1);
+        if (dupe is not null) throw new PackException($"bundle '{dupe.Key}' is configured twice");
+    }
+
+    /// <summary>Bundle path rule: lower-case game folder, "/", lower-case bundle name (the ".ab" is added when written).</summary>
+    private string BundlePath(string name)
+    {
+        var n = name.Trim().ToLowerInvariant();
+        if (n.EndsWith(".ab", StringComparison.Ordinal)) n = n[..^3];
+        if (n.StartsWith(GameFolder + "/", StringComparison.Ordinal)) n = n[(GameFolder.Length + 1)..];
+        if (n.Length == 0 || !Regex.IsMatch(n, "^[a-z0-9_\\-]+(/[a-z0-9_\\-]+)*$"))
+            throw new PackException($"bundle name '{name}' must be letters, digits, '_' or '-', in folders separated by '/'");
+        return GameFolder + "/" + n;
+    }
+
+    private List<PackedAsset> Collect()
+    {
+        var all = Directory.EnumerateFiles(config.ContentFolder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(config.ContentFolder, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal).ToList();
+        var result = new List<PackedAsset>();
+        foreach (var b in config.Bundles)
+        {
+            var bundle = BundlePath(b.Name);
+            var explicitFiles = b.Assets.Select(a => a.File.Replace('\\', '/')).ToHashSet(StringComparer.Ordinal);
+            foreach (var pattern in b.Files)
+            {
+                var re = Glob(pattern);
+                var matched = all.Where(f => re.IsMatch(f) && !explicitFiles.Contains(f)).ToList();
+                if (matched.Count == 0) throw new PackException($"bundle '{b.Name}': pattern '{pattern}' matches no file");
+                foreach (var rel in matched) result.Add(Make(rel, Path.Combine(config.ContentFolder, rel), null, b.Type, null, bundle));
+            }
+            foreach (var a in b.Assets)
+            {
+                var full = Path.IsPathRooted(a.File) ? a.File : Path.Combine(config.ContentFolder, a.File);
+                result.Add(Make(a.File.Replace('\\', '/'), full, a.Name, a.Type, a.Metadata, bundle));
+            }
+        }
+        // One name, one asset: the path configuration finds assets by name alone.
+        var clash = result.GroupBy(a => a.Name, StringComparer.OrdinalIgnoreCase).FirstOrDefault(g => g.Count() > 1);
+        if (clash is not null) throw new PackException($"asset name '{clash.Key}' is used by {string.Join(" and ", clash.Select(a => a.Source))}");
+        return result;
+    }
+
+    private PackedAsset Make(string rel, string full, string? name, string? kind, JsonObject? metadata, string bundle)
+    {
+        if (!File.Exists(full)) throw new PackException($"asset file not found: {full}");
+        var file = Path.GetFileName(rel);
+        var (inferred, ext) = Infer(file);
+        var k = kind ?? inferred ?? throw new PackException($"cannot tell the asset type of '{rel}'; give it a \"type\"");
+        if (kind is not null && !AssetKinds.All.Contains(kind)) throw new PackException($"unknown asset type '{kind}' for '{rel}'");
+        if (kind is not null && inferred is null) ext = Path.GetExtension(file);
+        if ((k == AssetKinds.Texture || k == AssetKinds.Sprite) && inferred is not (AssetKinds.Sprite or AssetKinds.Texture))
+            throw new PackException($"'{rel}' is not a PNG or JPEG image");
+        var assetName = name ?? file[..^ext.Length];
+        if (assetName.Length == 0 || assetName.Contains('/') || assetName.Any(char.IsControl)) throw new PackException($"bad asset name '{assetName}' for '{rel}'");
+        var bytes = File.ReadAllBytes(full);
+        Check(k, assetName, bytes, metadata, rel);
+        var dir = Path.IsPathRooted(rel) ? Path.GetDirectoryName(rel)!.Replace('\\', '/') : Path.GetDirectoryName(rel)!.Replace('\\', '/');
+        var folder = Path.IsPathRooted(rel) ? dir : dir.Length == 0 ? config.Game : config.Game + "/" + dir;
+        return new PackedAsset(assetName, k, ext, folder, bytes, metadata, bundle, rel);
+    }
+
+    private static (string? kind, string ext) Infer(string file)
+    {
+        var lower = file.ToLowerInvariant();
+        foreach (var (suffix, kind) in new[] { (".template.json", AssetKinds.Template), (".material.json", AssetKinds.Material), (".record.json", AssetKinds.Record) })
+            if (lower.EndsWith(suffix, StringComparison.Ordinal)) return (kind, file[^suffix.Length..]);
+        var ext = Path.GetExtension(file);
+        return (ext.ToLowerInvariant() switch
+        {
+            ".png" or ".jpg" or ".jpeg" => AssetKinds.Sprite,
+            ".txt" or ".lua" or ".bytes" or ".json" or ".csv" or ".xml" or ".md" => AssetKinds.Text,
+            ".wav" or ".ogg" => AssetKinds.Audio,
+            ".ttf" or ".ttc" or ".otf" => AssetKinds.Font,
+            _ => null,
+        }, ext);
+    }
+
+    /// <summary>Content that the client would fail to read is refused now, with the file named.</summary>
+    private static void Check(string kind, string name, byte[] bytes, JsonObject? metadata, string rel)
+    {
+        string? error = null;
+        switch (kind)
+        {
+            case AssetKinds.Texture or AssetKinds.Sprite:
+                using (var t = new Disposer(Texture.Decode(name, bytes, out error))) { }
+                break;
+            case AssetKinds.Audio:
+                using (new Disposer(AudioClip.FromBytes(name, bytes, out error))) { }
+                break;
+            case AssetKinds.Font:
+                using (new Disposer(Font.FromBytes(name, bytes, out error, metadata?["face"]?.GetValue<int>() ?? 0))) { }
+                break;
+            case AssetKinds.Template or AssetKinds.Material:
+                try { JsonNode.Parse(TextAsset.DecodeText(bytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+                catch (JsonException e) { error = "not valid JSON: " + e.Message; }
+                break;
+            case AssetKinds.Record:
+                if (metadata?["class"] is null) error = "a record needs metadata {\"class\": full type name}";
+                break;
+        }
+        if (error is not null) throw new PackException($"'{rel}': {error}");
+    }
+
+    private sealed class Disposer(EngineObject? o) : IDisposable
+    {
+        public void Dispose() => EngineObject.DestroyImmediate(o);
+    }
+
+    /// <summary>Declared dependencies plus those of templates that name assets of other bundles.</summary>
+    private SortedDictionary<string, SortedSet<string>> Dependencies(List<PackedAsset> assets, List<string> bundles)
+    {
+        var byName = assets.ToDictionary(a => a.Name, StringComparer.OrdinalIgnoreCase);
+        var deps = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        void AddDep(string from, string to) { if (from == to) return; if (!deps.TryGetValue(from, out var s)) deps[from] = s = new SortedSet<string>(StringComparer.Ordinal); s.Add(to); }
+        foreach (var b in config.Bundles)
+            foreach (var d in b.Dependencies)
+            {
+                var path = BundlePath(d);
+                if (!bundles.Contains(path)) throw new PackException($"bundle '{b.Name}' depends on unknown bundle '{d}'");
+                AddDep(BundlePath(b.Name), path);
+            }
+        foreach (var t in assets.Where(a => a.Kind == AssetKinds.Template))
+        {
+            var node = JsonNode.Parse(TextAsset.DecodeText(t.Bytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var name in AssetNamesIn(node))
+            {
+                if (!byName.TryGetValue(name, out var target)) throw new PackException($"template '{t.Name}' refers to asset '{name}', which no bundle holds");
+                AddDep(t.Bundle, target.Bundle);
+            }
+        }
+        foreach (var start in deps.Keys) FindCycle(start, deps, []);
+        return deps;
+    }
+
+    private static void FindCycle(string at, SortedDictionary<string, SortedSet<string>> deps, List<string> stack)
+    {
+        if (stack.Contains(at)) throw new PackException("bundle dependencies form a cycle: " + string.Join(" -> ", stack.Append(at)));
+        if (!deps.TryGetValue(at, out var next)) return;
+        stack.Add(at);
+        foreach (var n in next) FindCycle(n, deps, stack);
+        stack.RemoveAt(stack.Count - 1);
+    }
+
+    internal static IEnumerable<string> AssetNamesIn(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o["$asset"] is JsonValue v && v.TryGetValue<string>(out var name)) yield return name;
+                foreach (var (_, child) in o) foreach (var n in AssetNamesIn(child)) yield return n;
+                break;
+            case JsonArray a:
+                foreach (var child in a) foreach (var n in AssetNamesIn(child)) yield return n;
+                break;
+        }
+    }
+
+    private ZrResourcePathConfig PathConfig(List<PackedAsset> assets, List<string> bundles, SortedDictionary<string, SortedSet<string>> deps, string configBundle)
+    {
+        var folders = new List<string>();
+        var abNames = new List<string>(bundles) { configBundle };
+        var infos = new Dictionary<string, ResPathInfo>(StringComparer.Ordinal);
+        int FolderIndex(string f) { var i = folders.IndexOf(f); if (i < 0) { folders.Add(f); i = folders.Count - 1; } return i; }
+        foreach (var a in assets)
+            infos[a.Name] = new ResPathInfo(a.Name, a.Extension, FolderIndex(a.Folder), abNames.IndexOf(a.Bundle));
+        var configFolder = FolderIndex(string.Format(CultureInfo.InvariantCulture, ConfigBundleFormat, config.Game));
+        foreach (var n in new[] { "ResourcePathConfig", "InitResConfig" })
+        {
+            if (infos.ContainsKey(n)) throw new PackException($"asset name '{n}' is reserved for the configuration bundle");
+            infos[n] = new ResPathInfo(n, ".json", configFolder, abNames.Count - 1);
+        }
+        foreach (var g in config.Global)
+            if (!infos.ContainsKey(g)) throw new PackException($"global asset '{g}' is not in any bundle");
+        var depInfos = new Dictionary<string, AssetBundleInfo>(StringComparer.Ordinal);
+        foreach (var (from, to) in deps)
+            depInfos[from + ".ab"] = new AssetBundleInfo(from + ".ab", to.Select(t => t + ".ab").ToArray());
+        var pc = new ZrResourcePathConfig { Name = "ResourcePathConfig" };
+        pc.Initialize(folders, abNames, infos, depInfos);
+        return pc;
+    }
+
+    private static Regex Glob(string pattern)
+    {
+        var sb = new StringBuilder("^");
+        var p = pattern.Replace('\\', '/');
+        for (var i = 0; i < p.Length; i++)
+        {
+            if (p[i] == '*' && i + 1 < p.Length && p[i + 1] == '*')
+            {
+                var slash = i + 2 < p.Length && p[i + 2] == '/';
+                sb.Append(slash ? "(?:.*/)?" : ".*");
+                i += slash ? 2 : 1;
+            }
+            else if (p[i] == '*') sb.Append("[^/]*");
+            else if (p[i] == '?') sb.Append("[^/]");
+            else sb.Append(Regex.Escape(p[i].ToString()));
+        }
+        return new Regex(sb.Append('$').ToString(), RegexOptions.CultureInvariant);
+    }
+}
