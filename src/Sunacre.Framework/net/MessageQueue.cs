@@ -1,0 +1,31 @@
+namespace ZrCore;
+
+/// <summary>
+/// First-in-first-out pairs of message id and body ready for the main thread. One lock for all instances;
+/// one consumer, which tests <see cref="Size"/> before it polls.
+/// </summary>
+public class MessageQueue
+{
+    private static readonly object lockObj = new();
+    private readonly Queue<(int msgId, byte[] data)> queue = new();
+
+    /// <summary>Queues the pair; an id of 0 or less is logged and dropped.</summary>
+    public void Add(int protocal, byte[] data)
+    {
+        if (protocal <= 0)
+        {
+            ZrBaseLogger.LogError("Message Id  erro:" + protocal);
+            return;
+        }
+        lock (lockObj) queue.Enqueue((protocal, data));
+    }
+
+    /// <summary>The oldest pair; fails on an empty queue.</summary>
+    public (int msgId, byte[] data) Poll()
+    {
+        lock (lockObj) return queue.Dequeue();
+    }
+
+    public int GetSize() => queue.Count;
+    public int Size => queue.Count;
+}

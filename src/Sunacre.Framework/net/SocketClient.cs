@@ -1,0 +1,394 @@
+using System.Net.Sockets;
+using Sunacre.Engine;
+
+namespace ZrCore;
+
+/// <summary>
+/// One TCP connection to the game server. Frames both ways are a 4-byte LE body length, a 4-byte LE message id
+/// and the body. Received frames go completion thread → receive queue → relay thread → <see cref="MessageQueue"/>
+/// (drained on the main thread); bodies to send go main thread → send queue → send thread → socket.
+/// Every state change reaches <see cref="onConnectStateChanged"/> on the thread that caused it.
+/// Each connection carries a generation: completions of an earlier connection never act on a newer one, and
+/// each has its own reassembly buffer, so bytes of an unfinished frame die with their connection.
+/// </summary>
+public class SocketClient
+{
+    public static class Constants
+    {
+        public const uint HEAD_BUFF_LEN = 4;
+        public const uint HEAD_TYPE_LEN = 4;
+        public static readonly uint HEAD_LEN = HEAD_BUFF_LEN + HEAD_TYPE_LEN;
+    }
+
+    /// <summary>One outgoing frame.</summary>
+    public struct C2SSocketData
+    {
+        public int buffLength;
+        public int dataLength;
+        public int msgId;
+        public byte[]? data;
+
+        public C2SSocketData(int msgId, byte[]? data)
+        {
+            dataLength = data?.Length ?? 0;
+            buffLength = dataLength + (int)Constants.HEAD_LEN;
+            this.msgId = msgId;
+            this.data = data;
+        }
+
+        /// <summary>Length, id, body, in one new array.</summary>
+        public readonly byte[] GetReqSocketDataBytes()
+        {
+            var bytes = new byte[buffLength];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes, dataLength);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), msgId);
+            if (dataLength > 0) Buffer.BlockCopy(data!, 0, bytes, (int)Constants.HEAD_LEN, dataLength);
+            return bytes;
+        }
+    }
+
+    /// <summary>One incoming header, in wire order.</summary>
+    public readonly struct S2CSocketHeadData(uint msgLen, uint msgId)
+    {
+        public readonly uint msgLen = msgLen;
+        public readonly uint msgId = msgId;
+    }
+
+    public const int MAX_READ = 102400;
+
+    /// <summary>Default bound of a frame's body length; a longer announced frame closes the connection.</summary>
+    public const long DefaultMaxFrameLength = 16L * 1024 * 1024;
+
+    /// <summary>The reason reported by <see cref="OnQuit"/>.</summary>
+    public const string QuitReason = "SocketClient.OnQuit: application quit";
+
+    private readonly object lockObj = new();
+    private Connection? client;
+    private int generation;
+
+    private readonly MessageDataQueue receiveMessageQueue;
+    private Thread? msgAnalysisThread;
+    private readonly MessageDataQueue sendMessageQueue;
+    private Thread? msgSendThread;
+    private MessageQueue messageQueue;
+
+    // Wake the background threads at once on new work and at quit; the time-outs are only their idle polls.
+    private readonly AutoResetEvent sendSignal = new(false);
+    private readonly AutoResetEvent relaySignal = new(false);
+    private volatile bool quitting;
+
+    public Action<ConnectState, string>? onConnectStateChanged;
+
+    /// <summary>Bound of a frame's body length for connections opened from now on.</summary>
+    public long MaxFrameLength { get; set; } = DefaultMaxFrameLength;
+
+    public MessageQueue MessageQueue { get => messageQueue; set => messageQueue = value; }
+
+    public SocketClient()
+    {
+        receiveMessageQueue = new MessageDataQueue();
+        sendMessageQueue = new MessageDataQueue();
+        messageQueue = new MessageQueue();
+        if (msgSendThread is null)
+        {
+            msgSendThread = new Thread(SessionSend) { IsBackground = true, Name = "SocketClient.Send" };
+            msgSendThread.Start();
+        }
+        if (msgAnalysisThread is null)
+        {
+            msgAnalysisThread = new Thread(AnalysisMessage) { IsBackground = true, Name = "SocketClient.Relay" };
+            msgAnalysisThread.Start();
+        }
+    }
+
+    public bool IsConnected
+    {
+        get
+        {
+            lock (lockObj) return client is { Ready: true } c && c.Tcp.Connected;
+        }
+    }
+
+    /// <summary>Starts an asynchronous connect; does nothing while connected.</summary>
+    public void ConnectServer(string ip, int port)
+    {
+        if (IsConnected) return;
+        try
+        {
+            var tcp = new TcpClient { ReceiveBufferSize = MAX_READ, NoDelay = true };
+            Connection conn, old;
+            lock (lockObj)
+            {
+                old = client!;
+                conn = new Connection(++generation, tcp, new FrameAssembler(receiveMessageQueue, MaxFrameLength));
+                client = conn;
+            }
+            // An attempt still pending is abandoned; its completion finds itself stale.
+            old?.CloseQuietly();
+            tcp.ConnectAsync(ip, port).ContinueWith(t => OnConnect(conn, t), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        catch (Exception e)
+        {
+            DisConnect(ConnectState.Failed, "SocketClient.Failed.1");
+            if (ZrBaseLogger.isDebug)
+            {
+                ZrBaseLogger.LogError("连接失败");
+                ZrBaseLogger.LogError(e.Message);
+            }
+        }
+    }
+
+    private void OnConnect(Connection conn, Task connect)
+    {
+        if (!IsCurrent(conn))
+        {
+            conn.CloseQuietly();
+            return;
+        }
+        if (connect.IsFaulted || connect.IsCanceled || !conn.Tcp.Connected)
+        {
+            if (ZrBaseLogger.isDebug && connect.Exception is { } ex)
+                ZrBaseLogger.LogError("连接失败 " + ex.GetBaseException().Message);
+            DisConnect(conn, ConnectState.Failed, "SocketClient.Failed.2");
+            return;
+        }
+        try
+        {
+            conn.Stream = conn.Tcp.GetStream();
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+            DisConnect(conn, ConnectState.Failed, "SocketClient.Failed.2");
+            return;
+        }
+        lock (lockObj) conn.Ready = true;
+        Log.Info("OnConnect ok!");
+        OnConnectStateChanged(ConnectState.Connected, "Success");
+        sendSignal.Set();
+        _ = ReadLoop(conn);
+    }
+
+    /// <summary>Reads are chained: at most one outstanding, each started when the previous one is done.</summary>
+    private async Task ReadLoop(Connection conn)
+    {
+        var stream = conn.Stream!;
+        while (true)
+        {
+            int n;
+            try
+            {
+                n = await stream.ReadAsync(conn.byteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Our own close of this connection ends its read with an error; nothing to report then.
+                if (IsCurrent(conn)) ReadFailed(conn, e);
+                return;
+            }
+            if (!OnRead(conn, n)) return;
+        }
+    }
+
+    /// <summary>Acts on one finished read; false when the chain of reads ends.</summary>
+    private bool OnRead(Connection conn, int n)
+    {
+        try
+        {
+            if (!IsCurrent(conn)) return false;
+            if (!conn.Tcp.Connected)
+            {
+                DisConnect(conn, ConnectState.Exception, "SocketClient.Exception.OnRead.1");
+                return false;
+            }
+            if (n < 0)
+            {
+                DisConnect(conn, ConnectState.Exception, "SocketClient.Exception.OnRead.2");
+                return false;
+            }
+            if (n == 0)
+            {
+                DisConnect(conn, ConnectState.Exception, "SocketClient.Exception.OnRead.3");
+                return false;
+            }
+            if (conn.Assembler.OnReceive(conn.byteBuffer, n) > 0) relaySignal.Set();
+            return true;
+        }
+        catch (Exception e)
+        {
+            ReadFailed(conn, e);
+            return false;
+        }
+    }
+
+    private void ReadFailed(Connection conn, Exception e)
+    {
+        // The bound case is expected hostile input: one line naming the length, no stack.
+        Log.Error("OnRead Exception:" + (e is FrameTooLongException ? e.Message : e.ToString()));
+        DisConnect(conn, ConnectState.Exception, "SocketClient.Exception.OnRead.4");
+    }
+
+    /// <summary>Queues one body for the send thread, or, when not connected, drops every queued body and reports.</summary>
+    public void SendMessage(int msgId, byte[]? bytes)
+    {
+        if (IsConnected)
+        {
+            sendMessageQueue.Add(msgId, bytes ?? []);
+            sendSignal.Set();
+            return;
+        }
+        sendMessageQueue.Clear();
+        DisConnect(ConnectState.Exception, "SocketClient.Exception.SendMessage.1");
+        if (ZrBaseLogger.isDebug) ZrBaseLogger.Log("Network Not Connected,Plase check Network");
+    }
+
+    private void SessionSend()
+    {
+        while (!quitting)
+        {
+            if (sendMessageQueue.Size > 0 && IsConnected)
+            {
+                var (id, data) = sendMessageQueue.Poll();
+                WriteMessage(id, data);
+            }
+            else
+            {
+                sendSignal.WaitOne(10);
+            }
+        }
+    }
+
+    private void WriteMessage(int protocal, byte[] message)
+    {
+        var frame = new C2SSocketData(protocal, message);
+        Connection? conn;
+        lock (lockObj) conn = client;
+        if (conn is null || !conn.Ready || !conn.Tcp.Connected)
+        {
+            if (conn is null) DisConnect(ConnectState.Exception, "SocketClient.Exception.WriteMessage.2");
+            else DisConnect(conn, ConnectState.Exception, "SocketClient.Exception.WriteMessage.2");
+            Log.Error("TcpClient is not connected");
+            return;
+        }
+        var stream = conn.Stream;
+        if (stream is null || !stream.CanWrite) return;
+        try
+        {
+            stream.Write(frame.GetReqSocketDataBytes());
+        }
+        catch (Exception e)
+        {
+            if (!IsCurrent(conn)) return;
+            Log.Error("SocketClient.Exception----->>" + e.Message);
+            DisConnect(conn, ConnectState.Exception, "SocketClient.Exception.WriteMessage.1");
+        }
+    }
+
+    private void AnalysisMessage()
+    {
+        while (!quitting)
+        {
+            if (receiveMessageQueue.Size == 0)
+            {
+                relaySignal.WaitOne(5);
+                continue;
+            }
+            var (id, data) = receiveMessageQueue.Poll();
+            messageQueue.Add(id, data);
+            onRelayed?.Invoke();
+        }
+    }
+
+    /// <summary>Closes the connection, if any, and reports <paramref name="state"/> and <paramref name="msg"/>.</summary>
+    public void DisConnect(ConnectState state, string msg)
+    {
+        Log.Info("SocketClient.DisConnect,msg=" + msg);
+        Close();
+        OnConnectStateChanged(state, msg);
+    }
+
+    /// <summary>Closes and reports only while <paramref name="conn"/> is still the current connection.</summary>
+    private void DisConnect(Connection conn, ConnectState state, string msg)
+    {
+        lock (lockObj)
+        {
+            if (client != conn) return;
+            client = null;
+        }
+        Log.Info("SocketClient.DisConnect,msg=" + msg);
+        Log.Info("关闭连接");
+        conn.CloseQuietly();
+        OnConnectStateChanged(state, msg);
+    }
+
+    private void Close()
+    {
+        Log.Info("关闭连接");
+        Connection? conn;
+        lock (lockObj)
+        {
+            conn = client;
+            client = null;
+        }
+        conn?.CloseQuietly();
+    }
+
+    /// <summary>Final shutdown: closes, reports the quit, and stops both threads without waiting out their polls.</summary>
+    public void OnQuit()
+    {
+        DisConnect(ConnectState.DisConnect, QuitReason);
+        quitting = true;
+        sendSignal.Set();
+        relaySignal.Set();
+        if (msgSendThread is { } s && s != Thread.CurrentThread) s.Join(TimeSpan.FromSeconds(2));
+        if (msgAnalysisThread is { } r && r != Thread.CurrentThread) r.Join(TimeSpan.FromSeconds(2));
+    }
+
+    private void OnConnectStateChanged(ConnectState state, string msg)
+    {
+        var listener = onConnectStateChanged;
+        if (listener is null) return;
+        try { listener(state, msg); }
+        catch (Exception e) { Log.Error("SocketClient.onConnectStateChanged failed: " + e); }
+    }
+
+    private bool IsCurrent(Connection conn)
+    {
+        lock (lockObj) return client == conn && conn.Generation == generation;
+    }
+
+    /// <summary>Bytes kept for an unfinished frame of the current connection (for tests).</summary>
+    internal long PendingBytes
+    {
+        get { lock (lockObj) return client?.Assembler.Buffered ?? 0; }
+    }
+
+    /// <summary>Called on the relay thread after each pair reaches <see cref="MessageQueue"/>; lets a waiter wake.</summary>
+    internal Action? onRelayed;
+
+    internal bool ThreadsAlive => (msgSendThread?.IsAlive ?? false) || (msgAnalysisThread?.IsAlive ?? false);
+
+    internal int Generation
+    {
+        get { lock (lockObj) return generation; }
+    }
+
+    private sealed class Connection(int generation, TcpClient tcp, FrameAssembler assembler)
+    {
+        public readonly int Generation = generation;
+        public readonly TcpClient Tcp = tcp;
+        public readonly FrameAssembler Assembler = assembler;
+        // One per connection, reused for all its reads: a late read of an old connection cannot scribble on a new one's.
+        public readonly byte[] byteBuffer = new byte[MAX_READ];
+        public NetworkStream? Stream;
+        public bool Ready;
+
+        public void CloseQuietly()
+        {
+            try { Stream?.Close(); } catch { /* closing errors are ignored */ }
+            try { Tcp.Client?.Close(); } catch { }
+            try { Tcp.Close(); } catch { }
+        }
+    }
+}
