@@ -1,10 +1,160 @@
+using System.Runtime.InteropServices;
+using Sunacre.Engine;
+using Sunacre.Engine.Raylib;
+
 namespace Sunacre.Desktop;
 
+/// <summary>
+/// The executable: reads the command line, sets up the folders and the log, builds the start scene and runs the
+/// loop in the window or headless. Exit codes: 0 done, 1 failed at run time, 2 bad command line.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const string WindowTitle = "Sunacre";
+    // A phone's portrait screen at 0.6 scale, small enough for a laptop display.
+    public const int WindowWidth = 432;
+    public const int WindowHeight = 768;
+    public const string LogFileName = "sunacre.log";
+    public const string PreviousLogFileName = "sunacre.prev.log";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        Console.WriteLine("Sunacre desktop: the window arrives with the foundation.");
-        return 0;
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (UsageException e) { return UsageError(stderr, e.Message); }
+        if (options.Help)
+        {
+            stdout.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        var package = Path.GetFullPath(options.PackageFolder ?? DefaultPackageFolder(AppContext.BaseDirectory));
+        var data = Path.GetFullPath(options.DataFolder ?? DefaultDataFolder());
+        try { Directory.CreateDirectory(data); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return UsageError(stderr, $"--data: cannot use '{data}': {e.Message}");
+        }
+        return RunSession(options, package, data, stderr);
+    }
+
+    private static int UsageError(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"Sunacre.Desktop: {message}");
+        stderr.WriteLine(DesktopOptions.Usage);
+        return 2;
+    }
+
+    private static int RunSession(DesktopOptions options, string package, string data, TextWriter stderr)
+    {
+        var logPath = Path.Combine(data, LogFileName);
+        KeepPreviousLog(logPath);
+        var console = new ConsoleLogSink();
+        var file = new FileLogSink(logPath);
+        Log.AddSink(console);
+        Log.AddSink(file);
+        var interrupted = 0;
+        void Interrupt() => Interlocked.Exchange(ref interrupted, 1);
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; Interrupt(); };
+        Console.CancelKeyPress += onCancel;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interrupt(); });
+        RaylibWindow? window = null;
+        try
+        {
+            var player = new Player(new RealClock());
+            Application.PackageFolder = package;
+            Application.DataFolder = data;
+            if (options.Fps is { } fps) Application.TargetFrameRate = fps;
+            var pacer = new FramePacer(player.Clock, () => options.Fps ?? Application.TargetFrameRate);
+
+            var mode = options.Headless ? "headless" : $"window {WindowWidth}x{WindowHeight}";
+            Log.Info($"Sunacre desktop {Application.Version}: {mode}, package {package}, data {data}");
+            if (!Directory.Exists(package)) Log.Warning($"Package folder {package} not found: built-in resources are missing");
+
+            if (!options.Headless)
+            {
+                try { window = new RaylibWindow(WindowTitle, WindowWidth, WindowHeight); }
+                catch (InvalidOperationException e)
+                {
+                    Log.Error(e.Message);
+                    return 1;
+                }
+                player.Renderer = window.Renderer;
+            }
+
+            StartScene.Build();
+            Log.Info($"Start scene ready, {pacer.Rate} fps" + (options.Frames is { } n ? $", quitting after {n} frames" : ""));
+
+            var runner = new FrameRunner(player, pacer, window)
+            {
+                FrameLimit = options.Frames ?? 0,
+                StopRequested = () => Volatile.Read(ref interrupted) != 0,
+            };
+            runner.Run();
+            Log.Info($"Stopped after {runner.FramesRun} frames ({runner.EndReason})");
+
+            if (options.ScreenshotPath is { } shot && window is not null)
+            {
+                var full = Path.GetFullPath(shot);
+                try
+                {
+                    window.Renderer.SaveScreenshot(player.LastRenderList, full);
+                    Log.Info($"Screenshot {full}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Screenshot {full} failed: {e.Message}");
+                    return 1;
+                }
+            }
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Desktop");
+            stderr.Flush();
+            return 1;
+        }
+        finally
+        {
+            window?.Dispose();
+            Console.CancelKeyPress -= onCancel;
+            Log.RemoveSink(console);
+            Log.RemoveSink(file);
+            file.Dispose();
+        }
+    }
+
+    /// <summary>Each session starts a fresh log; the one before stays beside it.</summary>
+    private static void KeepPreviousLog(string logPath)
+    {
+        try
+        {
+            if (File.Exists(logPath))
+                File.Move(logPath, Path.Combine(Path.GetDirectoryName(logPath)!, PreviousLogFileName), overwrite: true);
+        }
+        catch (IOException) { /* another session holds it; append instead */ }
+    }
+
+    /// <summary>The repository's packed game (out/package) when run from a checkout that has one, else the app's own.</summary>
+    public static string DefaultPackageFolder(string baseDirectory)
+    {
+        for (var dir = new DirectoryInfo(baseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Sunacre.slnx"))) continue;
+            var packed = Path.Combine(dir.FullName, "out", "package");
+            if (Directory.Exists(packed)) return packed;
+            break;
+        }
+        return Path.Combine(baseDirectory, "package");
+    }
+
+    public static string DefaultDataFolder()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, "sunacre");
     }
 }

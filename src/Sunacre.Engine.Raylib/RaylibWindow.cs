@@ -1,0 +1,56 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Sunacre.Engine.Raylib;
+
+/// <summary>
+/// The desktop window. One at a time per process; opening it needs a display. The window's size is the
+/// screen the game sees (<see cref="Device.ScreenWidth"/>, <see cref="Device.ScreenHeight"/>).
+/// </summary>
+public sealed class RaylibWindow : IGameWindow, IDisposable
+{
+    private bool open;
+
+    public RaylibWindow(string title, int width, int height)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open the window on (DISPLAY is not set); run with --headless or under xvfb-run.");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException($"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
+        open = true;
+        // Escape belongs to the game; the window closes through its close button only.
+        RL.SetExitKey(KeyboardKey.Null);
+        // The frame runner paces frames on the player's clock; Raylib must not wait as well.
+        RL.SetTargetFPS(0);
+        UpdateScreenSize();
+    }
+
+    public RaylibRenderer Renderer { get; } = new();
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+
+    public void BeginFrame() => UpdateScreenSize();
+
+    // Raylib takes in the window's events when a frame ends (EndDrawing), so these are as of the last frame.
+    public bool CloseRequested => RL.WindowShouldClose();
+    public bool IsFocused => RL.IsWindowFocused();
+    public bool IsMinimised => RL.IsWindowMinimized();
+
+    private void UpdateScreenSize()
+    {
+        Device.ScreenWidth = RL.GetScreenWidth();
+        Device.ScreenHeight = RL.GetScreenHeight();
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        RL.CloseWindow();
+    }
+}
