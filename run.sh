@@ -7,13 +7,16 @@ root="$(cd "$(dirname "$0")" && pwd)"
 "$root/scripts/setup.sh" run
 
 # --- pack the sample game (sunacre pack) into out/ when its content or the packer changed ---
-pack_inputs=$(cd "$root" && find game src/Sunacre.Tools src/Sunacre.Engine/Assets src/Sunacre.Engine/Bundles src/Sunacre.Framework/update \
+pack_inputs=$(cd "$root" && find game src/Sunacre.Tools src/Sunacre.Engine/Assets src/Sunacre.Engine/Bundles src/Sunacre.Framework/update src/Sunacre.Framework/lua \
   src/Sunacre.Framework/res -type f -not -path '*/bin/*' -not -path '*/obj/*' | LC_ALL=C sort | xargs sha256sum | sha256sum | cut -d' ' -f1)
 if [ ! -f "$root/out/package/Resources/version.txt" ] || [ "$(cat "$root/out/.pack-stamp" 2>/dev/null)" != "$pack_inputs" ]; then
   dotnet build "$root/src/Sunacre.Tools/Sunacre.Tools.csproj" -c Release --nologo -v quiet -clp:ErrorsOnly
   (cd "$root" && dotnet src/Sunacre.Tools/bin/Release/net10.0/sunacre.dll pack --config game/pack.json --key game/dev-signing.key --out out)
   echo "$pack_inputs" > "$root/out/.pack-stamp"
 fi
+# The start scene and the settings text are package files of their own, beside the packed bundles.
+cp "$root/game/StartScene.json" "$root/out/package/Resources/StartScene.json"
+cp "$root/game/GameConfig.txt" "$root/out/package/GameConfig.txt"
 # The window uses the packed package folder unless one is given.
 case " $* " in *" --package "*) ;; *) set -- --package "$root/out/package" "$@" ;; esac
 # --- end of pack step ---

@@ -23,7 +23,8 @@ public static class ZrGameHelper
         if (SearchPath(game) is { } path) ZrLuaManager.Instance.RemoveSearchPath(path);
     }
 
-    internal static string? SearchPath(string game) =>
+    /// <summary>The folder of the game's plain scripts, or null when there is none.</summary>
+    public static string? SearchPath(string game) =>
         string.IsNullOrEmpty(LuaSearchPathFormat) || string.IsNullOrEmpty(game)
             ? null
             : string.Format(CultureInfo.InvariantCulture, LuaSearchPathFormat, game, game.ToLowerInvariant());
