@@ -4,27 +4,44 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-# Packages every run needs (window, Lua, fonts) and those only the tests need (peers and tools).
-run_pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2
-          liblua5.4-0 lua-lpeg fonts-wqy-microhei)
-test_pkgs=(openssl protobuf-compiler lua-cjson libffi8 curl)
+# Packages every run needs (window, Lua, fonts, libffi for ffi calls) and those only the tests need (peers and tools).
+# A name with alternatives ("a|b") is met by any of them; the first that this Debian has is installed
+# (libasound2 became libasound2t64 after bookworm).
+run_pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
+          "libasound2|libasound2t64" liblua5.4-0 lua-lpeg fonts-wqy-microhei libffi8)
+test_pkgs=(openssl protobuf-compiler lua-cjson curl)
 
 want=("${run_pkgs[@]}")
 [ "${1:-run}" = test ] && want+=("${test_pkgs[@]}")
 
+installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
+known() { apt-cache show "$1" >/dev/null 2>&1; }
+
 missing=()
 for p in "${want[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  met=0
+  IFS='|' read -r -a alts <<<"$p"
+  for a in "${alts[@]}"; do installed "$a" && { met=1; break; }; done
+  [ $met -eq 1 ] || missing+=("$p")
 done
 if [ ${#missing[@]} -gt 0 ]; then
-  if [ "$(id -u)" -eq 0 ]; then
-    echo "setup: installing ${missing[*]}"
-    export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq >/dev/null || true
-    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  root=0
+  [ "$(id -u)" -eq 0 ] && root=1
+  export DEBIAN_FRONTEND=noninteractive
+  [ $root -eq 0 ] || apt-get update -qq >/dev/null || true
+  names=()
+  for p in "${missing[@]}"; do
+    IFS='|' read -r -a alts <<<"$p"
+    pick="${alts[0]}"
+    for a in "${alts[@]}"; do known "$a" && { pick="$a"; break; }; done
+    names+=("$pick")
+  done
+  if [ $root -eq 1 ]; then
+    echo "setup: installing ${names[*]}"
+    apt-get install -y -qq --no-install-recommends "${names[@]}" >/dev/null
   else
     echo "setup: missing Debian packages; run this once, then try again:"
-    echo "  sudo apt-get install -y ${missing[*]}"
+    echo "  sudo apt-get install -y --no-install-recommends ${names[*]}"
     exit 2
   fi
 fi

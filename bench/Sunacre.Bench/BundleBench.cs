@@ -7,6 +7,7 @@ namespace Sunacre.Bench;
 /// Opens 200 bundles and loads 2,000 assets (10 per bundle, 4 KiB each) through the bundle API, against reading
 /// the same bytes from 2,000 plain files; reports the time ratio. The framework loaders' version comes later.
 /// </summary>
+[Bench("bundle-load")]
 public static class BundleBench
 {
     private const int Bundles = 200, PerBundle = 10, Size = 4096, Rounds = 7;

@@ -6,6 +6,7 @@ namespace Sunacre.Bench;
 /// One frame pass of the event bus with 1,000 frame events against a plain loop over 1,000 delegates.
 /// Goal: 0 bytes per pass in steady state and within 2x of the plain loop.
 /// </summary>
+[Bench("events")]
 public static class EventBench
 {
     private const int Events = 1_000;

@@ -8,6 +8,7 @@ namespace Sunacre.Bench;
 /// 10,000 delegates from a list in its fixed step. Both run in a headless frame of exactly one fixed step, so
 /// the frame's own cost is on both sides. Goal: 0 bytes per step in steady state and within 2x of the peer.
 /// </summary>
+[Bench("timers")]
 public static class TimerBench
 {
     private const int Timers = 10_000;

@@ -6,6 +6,7 @@ namespace Sunacre.Tools;
 /// The `sunacre` command.
 ///   sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR])
 ///   sunacre keygen --out PREFIX          writes PREFIX.key (secret) and PREFIX.pub
+///   sunacre serve [--port N] [--db FILE] [--max-frame BYTES]   the development game server on loopback
 ///   sunacre lua FILE [--frames N] [--path DIR]   runs a script on a headless player (0 ok, 1 error)
 ///   sunacre lua-api --out DIR            writes editor stubs of the classes scripts reach under CS
 /// </summary>
@@ -14,12 +15,15 @@ public static class Program
     private const string Usage =
         "usage: sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR]) [--app-key TEXT]\n" +
         "       sunacre keygen --out PREFIX\n" +
+        "       sunacre serve [--port N] [--db FILE] [--max-frame BYTES]\n" +
         "       sunacre lua FILE [--frames N] [--path DIR]\n" +
         "       sunacre lua-api --out DIR";
 
     public static int Main(string[] args)
     {
         if (args.Length == 0) return Fail(Usage, 2);
+        // The server and the script runner read their own options.
+        if (args[0] == "serve") return Sunacre.DevServer.DevServerMain.Run(args[1..]);
         if (args[0] == "lua") return LuaCommands.RunScript(args.Skip(1).ToArray(), Usage);
         var opts = ParseOptions(args.Skip(1).ToArray(), out var bad);
         if (bad is not null) return Fail($"{bad}\n{Usage}", 2);

@@ -72,7 +72,7 @@ public sealed class NativeModuleTests
         using var host = LuaFixture.NewHost();
         foreach (var name in LuaHost.BuiltinModuleNames)
         {
-            var provided = name == "lpeg" || Modules.ModuleCatalog.Modules.ContainsKey(name);
+            var provided = name == "lpeg" || global::Sunacre.Lua.Modules.ModuleCatalog.Modules.ContainsKey(name);
             var results = host.Run($"return pcall(function() return require('{name}').anything end)", "builtin.lua");
             Assert.Equal(provided, results[0]);
         }

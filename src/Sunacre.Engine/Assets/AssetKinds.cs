@@ -17,6 +17,26 @@ public static class AssetKinds
 
     public static readonly IReadOnlyList<string> All = [Text, Texture, Sprite, Audio, Font, Material, Record, Template];
 
+    /// <summary>
+    /// The kind a content file packs as, from its name, and the extension that the asset name drops;
+    /// the pack tool and the development loader share this rule.
+    /// </summary>
+    public static (string? kind, string ext) Infer(string file)
+    {
+        var lower = file.ToLowerInvariant();
+        foreach (var (suffix, kind) in new[] { (".template.json", AssetKinds.Template), (".material.json", AssetKinds.Material), (".record.json", AssetKinds.Record) })
+            if (lower.EndsWith(suffix, StringComparison.Ordinal)) return (kind, file[^suffix.Length..]);
+        var ext = Path.GetExtension(file);
+        return (ext.ToLowerInvariant() switch
+        {
+            ".png" or ".jpg" or ".jpeg" => AssetKinds.Sprite,
+            ".txt" or ".lua" or ".bytes" or ".json" or ".csv" or ".xml" or ".md" => AssetKinds.Text,
+            ".wav" or ".ogg" => AssetKinds.Audio,
+            ".ttf" or ".ttc" or ".otf" => AssetKinds.Font,
+            _ => null,
+        }, ext);
+    }
+
     /// <summary>The asset type an entry of this kind loads as (records: the registered class, else null).</summary>
     public static Type? NaturalType(string kind, JsonObject? metadata) => kind switch
     {

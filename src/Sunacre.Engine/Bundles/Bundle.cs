@@ -20,6 +20,7 @@ public sealed class Bundle : EngineObject
     private readonly List<BundleAssetInfo> assets;
     private readonly Dictionary<string, List<int>> byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, Asset> loaded = [];
+    private readonly HashSet<int> making = [];
     private readonly string key;
 
     private Bundle(string key, string path, FileStream stream, ZipArchive zip, string name, List<BundleAssetInfo> assets)
@@ -275,6 +276,13 @@ public sealed class Bundle : EngineObject
     {
         var info = assets[index];
         error = null;
+        // A template that names itself, or two that name each other, would otherwise recurse without end.
+        if (!making.Add(index))
+        {
+            error = $"asset '{info.Name}' refers to itself while loading";
+            Log.Warning($"Bundle '{Name}': {error}; the reference is left empty.");
+            return null;
+        }
         Asset asset;
         try { asset = AssetKinds.Create(info.Kind, info.Name, info.Metadata, prepared, type, ResolveReference); }
         catch (Exception e)
@@ -283,6 +291,7 @@ public sealed class Bundle : EngineObject
             LoadFailed(info, e.Message);
             return null;
         }
+        finally { making.Remove(index); }
         asset.Bundle = this;
         loaded[index] = asset;
         return AssetKinds.Project(asset, type);

@@ -75,11 +75,12 @@ public abstract class Behaviour : Component
     {
         if (delay > 0) yield return new WaitSeconds(delay);
         else yield return null;
+        // One wait for every repeat: a repeating call allocates nothing per call.
+        var wait = interval > 0 ? new WaitSeconds(interval) : null;
         while (true)
         {
             action();
-            if (interval > 0) yield return new WaitSeconds(interval);
-            else yield return null;
+            yield return wait;
         }
     }
 

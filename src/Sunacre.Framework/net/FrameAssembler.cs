@@ -11,6 +11,7 @@ internal sealed class FrameAssembler : IDisposable
     private readonly BinaryReader reader;
     private readonly MessageDataQueue target;
     private readonly long maxFrameLength;
+    private readonly List<(int msgId, byte[] data)> cut = [];
 
     public FrameAssembler(MessageDataQueue target, long maxFrameLength)
     {
@@ -25,24 +26,75 @@ internal sealed class FrameAssembler : IDisposable
     /// <summary>Appends <paramref name="n"/> bytes and queues every frame they complete; returns how many.</summary>
     public int OnReceive(byte[] bytes, int n)
     {
-        memStream.Seek(0, SeekOrigin.End);
-        memStream.Write(bytes, 0, n);
-        memStream.Seek(0, SeekOrigin.Begin);
-
-        var frames = 0;
-        while (RemainingBytes() >= SocketClient.Constants.HEAD_LEN)
+        try
         {
-            var length = GetUInt32(reader, goBack: true);
-            // Checked before waiting for the body: a length that never arrives must not grow memory without end.
-            if (length > maxFrameLength) throw new FrameTooLongException(length, maxFrameLength);
-            if (RemainingBytes() < SocketClient.Constants.HEAD_LEN + length) break;
-            var head = new SocketClient.S2CSocketHeadData(GetUInt32(reader, false), GetUInt32(reader, false));
-            var body = reader.ReadBytes((int)head.msgLen);
-            target.Add(unchecked((int)head.msgId), body);
-            frames++;
+            var used = memStream.Length > 0 ? CompletePending(bytes, n) : 0;
+            if (used >= 0) CutDirect(bytes, used, n);
         }
-        Compact();
+        finally
+        {
+            // Frames cut before a bad header are still delivered, in order.
+            if (cut.Count > 0) target.AddRange(cut);
+        }
+        var frames = cut.Count;
+        cut.Clear();
         return frames;
+    }
+
+    /// <summary>
+    /// Feeds the unfinished frame from the start of the read; returns how many bytes it took, or -1 when it is
+    /// still unfinished and took them all. Only this frame goes through the stream; the rest of the read is cut
+    /// in place.
+    /// </summary>
+    private int CompletePending(byte[] bytes, int n)
+    {
+        var head = (int)SocketClient.Constants.HEAD_LEN;
+        var used = 0;
+        memStream.Seek(0, SeekOrigin.End);
+        if (memStream.Length < head)
+        {
+            used = Math.Min(head - (int)memStream.Length, n);
+            memStream.Write(bytes, 0, used);
+            if (memStream.Length < head) return -1;
+        }
+        memStream.Seek(0, SeekOrigin.Begin);
+        var length = GetUInt32(reader, goBack: true);
+        Check(length);
+        var missing = head + length - memStream.Length;
+        var take = (int)Math.Min(missing, n - used);
+        memStream.Seek(0, SeekOrigin.End);
+        memStream.Write(bytes, used, take);
+        used += take;
+        if (take < missing) return -1;
+
+        memStream.Seek(0, SeekOrigin.Begin);
+        var h = new SocketClient.S2CSocketHeadData(GetUInt32(reader, false), GetUInt32(reader, false));
+        cut.Add((unchecked((int)h.msgId), reader.ReadBytes((int)h.msgLen)));
+        memStream.SetLength(0);
+        return used;
+    }
+
+    /// <summary>Cuts whole frames straight from the read and keeps only the unfinished tail.</summary>
+    private void CutDirect(byte[] bytes, int pos, int n)
+    {
+        var head = (int)SocketClient.Constants.HEAD_LEN;
+        while (n - pos >= head)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos));
+            Check(length);
+            if (n - pos - head < length) break;
+            var id = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(pos + 4));
+            cut.Add((id, bytes.AsSpan(pos + head, (int)length).ToArray()));
+            pos += head + (int)length;
+        }
+        if (pos < n) memStream.Write(bytes, pos, n - pos);
+    }
+
+    // Checked as soon as the header is there, before waiting for the body: a length that never arrives must
+    // not grow memory without end.
+    private void Check(uint length)
+    {
+        if (length > maxFrameLength) throw new FrameTooLongException(length, maxFrameLength);
     }
 
     /// <summary>Unread bytes of the reassembly buffer.</summary>
@@ -54,21 +106,6 @@ internal sealed class FrameAssembler : IDisposable
         var v = reader.ReadUInt32();
         if (goBack) reader.BaseStream.Seek(-4, SeekOrigin.Current);
         return v;
-    }
-
-    /// <summary>Keeps only the start of the unfinished frame, with the position at its end.</summary>
-    private void Compact()
-    {
-        var pos = (int)memStream.Position;
-        var left = (int)memStream.Length - pos;
-        // Nothing consumed: the bytes are already in place; copying them would make a long frame quadratic.
-        if (pos > 0)
-        {
-            var buf = memStream.GetBuffer();
-            Buffer.BlockCopy(buf, pos, buf, 0, left);
-            memStream.SetLength(left);
-        }
-        memStream.Seek(0, SeekOrigin.End);
     }
 
     public void Dispose()

@@ -285,8 +285,10 @@ public class SocketClient
         }
     }
 
+    /// <summary>Moves pairs, oldest first, a whole batch per hand-off; each lock is held for a swap, not per pair.</summary>
     private void AnalysisMessage()
     {
+        var batch = new Queue<(int msgId, byte[] data)>();
         while (!quitting)
         {
             if (receiveMessageQueue.Size == 0)
@@ -294,9 +296,11 @@ public class SocketClient
                 relaySignal.WaitOne(5);
                 continue;
             }
-            var (id, data) = receiveMessageQueue.Poll();
-            messageQueue.Add(id, data);
-            onRelayed?.Invoke();
+            receiveMessageQueue.TakeAll(ref batch);
+            var n = batch.Count;
+            messageQueue.AddAll(ref batch);
+            if (onRelayed is { } relayed)
+                for (var i = 0; i < n; i++) relayed();
         }
     }
 

@@ -13,6 +13,8 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
     private SocketClient? socketClient;
     private Action<int, byte[]>? onReceiveMsg;
     private Action<ConnectState, string>? onConnectStateChanged;
+    private ZrThreadManager? threads;
+    private Queue<(int msgId, byte[] data)> delivering = new();
 
     /// <summary>The script table "Network"; set by the Lua layer before <see cref="OnInit"/>.</summary>
     public INetworkScript? ScriptSide { get; set; }
@@ -22,6 +24,9 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
 
     protected override void OnCreated()
     {
+        // Resolved here, on the main thread: the state handler runs on network threads, where making the
+        // thread manager's scene object is not allowed.
+        threads = ZrThreadManager.Instance;
         socketClient = new SocketClient();
         socketClient.onConnectStateChanged = OnSocketStateChanged;
     }
@@ -29,10 +34,7 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
     // Runs on whatever thread reported the change; the callback is looked up when the action runs, so a
     // report queued before ClearLuaCallBack is not delivered to scripts that are gone.
     private void OnSocketStateChanged(ConnectState state, string msg) =>
-        QueueOnMainThread(() => onConnectStateChanged?.Invoke(state, msg));
-
-    // NOTE: the hand-off to the main thread; retest state delivery if it moves to another queue.
-    private static void QueueOnMainThread(Action action) => Player.Current?.Post(action);
+        threads?.QueueOnMainThread(() => onConnectStateChanged?.Invoke(state, msg));
 
     /// <summary>Calls Network.Start, then binds Network.ReceiveMsg and Network.OnConnectStateChanged.</summary>
     public void OnInit()
@@ -86,18 +88,16 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
     private void Deliver()
     {
         var queue = socketClient?.MessageQueue;
-        if (queue is null) return;
+        if (queue is null || queue.Size == 0) return;
+        queue.TakeAll(ref delivering);
         try
         {
-            for (var n = queue.Size; n > 0; n--)
-            {
-                var (msgId, data) = queue.Poll();
-                onReceiveMsg?.Invoke(msgId, data);
-            }
+            while (delivering.TryDequeue(out var m)) onReceiveMsg?.Invoke(m.msgId, m.data);
         }
         catch (Exception e)
         {
             Log.Error("ZrNetworkManager.ReceiveMsg: " + e.Message + "\n" + e.StackTrace);
+            queue.PutBack(ref delivering);
         }
     }
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Text;
+using System.Runtime.CompilerServices;
 using Sunacre.Engine;
 using ZrCore;
 
@@ -171,13 +171,48 @@ public sealed class ZrABManager : ZrComponentSingleton<ZrABManager>
     /// <summary>A bundle on a dependency cycle could never finish; it fails at once with the cycle named.</summary>
     private static bool FailOnCycle(ZrABLoader loader, ZrResourcePathConfig? config, string[] dependences)
     {
-        if (config is null || dependences.Length == 0) return false;
-        var cycle = FindCycle(config, loader.Path, dependences);
-        if (cycle is null) return false;
-        ZrBaseLogger.LogError("Cyclic bundle dependency, not opened: " + cycle);
+        if (config is null || dependences.Length == 0 || !OnCycles(config).Contains(loader.Path)) return false;
+        ZrBaseLogger.LogError("Cyclic bundle dependency, not opened: " + FindCycle(config, loader.Path, dependences));
         loader.LoadFailed();
         return true;
     }
+
+    private static readonly ConditionalWeakTable<ZrResourcePathConfig, HashSet<string>> cyclic = new();
+
+    /// <summary>The bundles of a configuration that lie on a dependency cycle, found once per configuration.</summary>
+    internal static HashSet<string> OnCycles(ZrResourcePathConfig config) => cyclic.GetValue(config, static c =>
+    {
+        // Strongly connected components in one pass: a component of two or more bundles, or a bundle that
+        // names itself, is a cycle.
+        var result = new HashSet<string>();
+        var index = new Dictionary<string, int>();
+        var low = new Dictionary<string, int>();
+        var stack = new Stack<string>();
+        var onStack = new HashSet<string>();
+        foreach (var row in c.assetBundleList) Visit(row.assetBundleName.ToLowerInvariant());
+        return result;
+
+        void Visit(string v)
+        {
+            if (index.ContainsKey(v)) return;
+            index[v] = low[v] = index.Count;
+            stack.Push(v);
+            onStack.Add(v);
+            var self = false;
+            foreach (var raw in c.GetAssetBundleDependencies(v))
+            {
+                var w = raw.ToLowerInvariant();
+                if (w == v) self = true;
+                if (!index.ContainsKey(w)) { Visit(w); low[v] = Math.Min(low[v], low[w]); }
+                else if (onStack.Contains(w)) low[v] = Math.Min(low[v], index[w]);
+            }
+            if (low[v] != index[v]) return;
+            var component = new List<string>();
+            string x;
+            do { x = stack.Pop(); onStack.Remove(x); component.Add(x); } while (x != v);
+            if (component.Count > 1 || self) result.UnionWith(component);
+        }
+    });
 
     /// <summary>The dependency path from <paramref name="start"/> back to itself, as text, or null.</summary>
     internal static string? FindCycle(ZrResourcePathConfig config, string start, string[] dependences)
@@ -226,7 +261,7 @@ public sealed class ZrABManager : ZrComponentSingleton<ZrABManager>
     }
 
     /// <summary>The sweep: a finished, free, non-global bundle loses one life; at none left it is queued.</summary>
-    internal void UpdateABs()
+    public void UpdateABs()
     {
         var snapshot = ZrListPool<ZrABLoader>.Get();
         foreach (var loader in abLoaderDic.Values) snapshot.Add(loader);

@@ -59,7 +59,7 @@ public sealed class ZrDevResLoader : ZrResLoader
                 var explicitFiles = explicitAssets.Select(a => a?["file"]?.GetValue<string>()?.Replace('\\', '/')).ToHashSet();
                 foreach (var pattern in bundle?["files"]?.AsArray() ?? [])
                 {
-                    var re = Glob(pattern!.GetValue<string>());
+                    var re = PathGlob.ToRegex(pattern!.GetValue<string>());
                     foreach (var rel in all.Where(f => re.IsMatch(f) && !explicitFiles.Contains(f)))
                         Add(Path.Combine(content, rel), null, type, null);
                 }
@@ -75,30 +75,11 @@ public sealed class ZrDevResLoader : ZrResLoader
 
     private void Add(string file, string? name, string? kind, JsonObject? metadata)
     {
-        var (inferred, ext) = Infer(Path.GetFileName(file));
+        var (inferred, ext) = AssetKinds.Infer(Path.GetFileName(file));
         var k = kind ?? inferred;
         if (k is null) return;
         sources[name ?? Path.GetFileName(file)[..^ext.Length]] = new Source(file, k, metadata);
     }
-
-    private static (string? kind, string ext) Infer(string file)
-    {
-        var lower = file.ToLowerInvariant();
-        foreach (var (suffix, kind) in new[] { (".template.json", AssetKinds.Template), (".material.json", AssetKinds.Material), (".record.json", AssetKinds.Record) })
-            if (lower.EndsWith(suffix, StringComparison.Ordinal)) return (kind, file[^suffix.Length..]);
-        var ext = Path.GetExtension(file);
-        return (ext.ToLowerInvariant() switch
-        {
-            ".png" or ".jpg" or ".jpeg" => AssetKinds.Sprite,
-            ".txt" or ".lua" or ".bytes" or ".json" or ".csv" or ".xml" or ".md" => AssetKinds.Text,
-            ".wav" or ".ogg" => AssetKinds.Audio,
-            ".ttf" or ".ttc" or ".otf" => AssetKinds.Font,
-            _ => null,
-        }, ext);
-    }
-
-    private static Regex Glob(string pattern) => new("^" + Regex.Escape(pattern.Replace('\\', '/'))
-        .Replace(@"\*\*/", "(.*/)?").Replace(@"\*\*", ".*").Replace(@"\*", "[^/]*").Replace(@"\?", "[^/]") + "$");
 
     public override T? LoadRes<T>(string assetName) where T : class
     {

@@ -1,4 +1,5 @@
 using KeraLua;
+using Sunacre.Lua.Modules.Ffi;
 
 namespace Sunacre.Lua.Modules;
 
@@ -21,5 +22,9 @@ public static class ModuleCatalog
     /// <summary>Each module adds itself here, one line each.</summary>
     private static void RegisterAll()
     {
+        Add("rapidjson", RapidJsonModule.Open);
+        Add("pb", PbModule.Open);
+        Add("ffi", FfiModule.Open);
+        Add("protoc", ProtocModule.Open);
     }
 }

@@ -159,7 +159,7 @@ public sealed class Packer(PackConfig config, SigningKey key)
             var explicitFiles = b.Assets.Select(a => a.File.Replace('\\', '/')).ToHashSet(StringComparer.Ordinal);
             foreach (var pattern in b.Files)
             {
-                var re = Glob(pattern);
+                var re = PathGlob.ToRegex(pattern);
                 var matched = all.Where(f => re.IsMatch(f) && !explicitFiles.Contains(f)).ToList();
                 if (matched.Count == 0) throw new PackException($"bundle '{b.Name}': pattern '{pattern}' matches no file");
                 foreach (var rel in matched) result.Add(Make(rel, Path.Combine(config.ContentFolder, rel), null, b.Type, null, bundle));
@@ -186,7 +186,7 @@ public sealed class Packer(PackConfig config, SigningKey key)
     {
         if (!File.Exists(full)) throw new PackException($"asset file not found: {full}");
         var file = Path.GetFileName(rel);
-        var (inferred, ext) = Infer(file);
+        var (inferred, ext) = AssetKinds.Infer(file);
         var k = kind ?? inferred ?? throw new PackException($"cannot tell the asset type of '{rel}'; give it a \"type\"");
         if (kind is not null && !AssetKinds.All.Contains(kind)) throw new PackException($"unknown asset type '{kind}' for '{rel}'");
         if (kind is not null && inferred is null) ext = Path.GetExtension(file);
@@ -199,22 +199,6 @@ public sealed class Packer(PackConfig config, SigningKey key)
         var dir = Path.IsPathRooted(rel) ? Path.GetDirectoryName(rel)!.Replace('\\', '/') : Path.GetDirectoryName(rel)!.Replace('\\', '/');
         var folder = Path.IsPathRooted(rel) ? dir : dir.Length == 0 ? config.Game : config.Game + "/" + dir;
         return new PackedAsset(assetName, k, ext, folder, bytes, metadata, bundle, rel);
-    }
-
-    private static (string? kind, string ext) Infer(string file)
-    {
-        var lower = file.ToLowerInvariant();
-        foreach (var (suffix, kind) in new[] { (".template.json", AssetKinds.Template), (".material.json", AssetKinds.Material), (".record.json", AssetKinds.Record) })
-            if (lower.EndsWith(suffix, StringComparison.Ordinal)) return (kind, file[^suffix.Length..]);
-        var ext = Path.GetExtension(file);
-        return (ext.ToLowerInvariant() switch
-        {
-            ".png" or ".jpg" or ".jpeg" => AssetKinds.Sprite,
-            ".txt" or ".lua" or ".bytes" or ".json" or ".csv" or ".xml" or ".md" => AssetKinds.Text,
-            ".wav" or ".ogg" => AssetKinds.Audio,
-            ".ttf" or ".ttc" or ".otf" => AssetKinds.Font,
-            _ => null,
-        }, ext);
     }
 
     /// <summary>Content that the client would fail to read is refused now, with the file named.</summary>
@@ -319,24 +303,5 @@ public sealed class Packer(PackConfig config, SigningKey key)
         var pc = new ZrResourcePathConfig { Name = "ResourcePathConfig" };
         pc.Initialize(folders, abNames, infos, depInfos);
         return pc;
-    }
-
-    private static Regex Glob(string pattern)
-    {
-        var sb = new StringBuilder("^");
-        var p = pattern.Replace('\\', '/');
-        for (var i = 0; i < p.Length; i++)
-        {
-            if (p[i] == '*' && i + 1 < p.Length && p[i + 1] == '*')
-            {
-                var slash = i + 2 < p.Length && p[i + 2] == '/';
-                sb.Append(slash ? "(?:.*/)?" : ".*");
-                i += slash ? 2 : 1;
-            }
-            else if (p[i] == '*') sb.Append("[^/]*");
-            else if (p[i] == '?') sb.Append("[^/]");
-            else sb.Append(Regex.Escape(p[i].ToString()));
-        }
-        return new Regex(sb.Append('$').ToString(), RegexOptions.CultureInvariant);
     }
 }

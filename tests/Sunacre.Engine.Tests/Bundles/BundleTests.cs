@@ -283,6 +283,19 @@ public sealed class BundleTests : IDisposable
         Assert.NotNull(b.LoadAsset<Texture>("sky"));
     }
 
+    [Fact]
+    public void TemplateNamingItself_LoadsWithEmptyReference()
+    {
+        var bytes = new BundleWriter("game/loop.ab")
+            .Add("Loop", AssetKinds.Template, Encoding.UTF8.GetBytes(
+                """{"name":"Loop","components":[{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"target":{"$asset":"Loop"}}}]}"""), ".template.json")
+            .ToBytes();
+        var b = Bundle.Open(Write("loop.ab", bytes))!;
+        var loop = b.LoadAsset<Template>("Loop")!;
+        Assert.Null(loop.Root.GetComponent<Mover>()!.target);
+        Assert.Contains(log, l => l.Contains("refers to itself"));
+    }
+
     private static int FindLocalData(byte[] zip, string entry)
     {
         var name = Encoding.UTF8.GetBytes(entry);

@@ -66,4 +66,22 @@ public sealed class PrefsTests : IDisposable
         Restart();
         Assert.Equal(19, Prefs.GetInt("k19"));
     }
+
+    [Fact]
+    public void Save_KilledMidWrite_OldStoreStaysWholeAndNextSaveSucceeds()
+    {
+        Prefs.SetInt("coins", 10);
+        player.Step();
+        // What a kill between writing the temporary file and the rename leaves behind.
+        var stale = Prefs.FilePath + ".tmp-99999-1";
+        File.WriteAllText(stale, "{\"coins\": 99");
+
+        Restart();
+        Assert.Equal(10, Prefs.GetInt("coins"));
+        Prefs.SetInt("coins", 11);
+        player.Step();
+        Restart();
+        Assert.Equal(11, Prefs.GetInt("coins"));
+        Assert.Empty(log.Entries.Where(e => e.Severity != LogSeverity.Info));
+    }
 }

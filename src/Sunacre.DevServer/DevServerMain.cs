@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Sunacre.DevServer;
+
+/// <summary>
+/// The command line of the development game server:
+/// <c>[--port N] [--db PATH] [--max-frame BYTES]</c>. Runs until Ctrl+C or SIGTERM.
+/// </summary>
+public static class DevServerMain
+{
+    public const string Usage = "usage: serve [--port N (default 7000, 0 = any free)] [--db PATH (default gameserver.db)] [--max-frame BYTES]";
+
+    public static int Run(string[] args) => Run(args, Console.Out, CancellationToken.None);
+
+    /// <summary>Runs until <paramref name="stop"/> fires or the process is asked to end.</summary>
+    public static int Run(string[] args, TextWriter output, CancellationToken stop, Action<int>? started = null)
+    {
+        var port = 7000;
+        var db = "gameserver.db";
+        long? maxFrame = null;
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--port": port = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--db": db = Next(); break;
+                    case "--max-frame": maxFrame = long.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "-h" or "--help": output.WriteLine(Usage); return 0;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            if (port > 65535) throw new ArgumentException("--port must be 0 to 65535");
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            output.WriteLine(e.Message);
+            output.WriteLine(Usage);
+            return 2;
+        }
+
+        using var server = new GameServer(db) { Log = output.WriteLine };
+        if (maxFrame is { } m) server.MaxFrameLength = m;
+        using var done = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; done.Cancel(); };
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Cancel(); });
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            var bound = server.Start(port);
+            output.WriteLine($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
+            started?.Invoke(bound);
+            done.Token.WaitHandle.WaitOne();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            output.WriteLine($"cannot listen on 127.0.0.1:{port}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+        return 0;
+    }
+}
