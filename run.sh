@@ -15,6 +15,9 @@ if [ ! -f "$root/out/package/Resources/version.txt" ] || [ "$(cat "$root/out/.pa
   (cd "$root" && dotnet src/Sunacre.Tools/bin/Release/net10.0/sunacre.dll pack --config game/pack.json --key game/dev-signing.key --out out)
   echo "$pack_inputs" > "$root/out/.pack-stamp"
 fi
+# The start scene and the settings text are package files of their own, beside the packed bundles.
+cp "$root/game/StartScene.json" "$root/out/package/Resources/StartScene.json"
+cp "$root/game/GameConfig.txt" "$root/out/package/GameConfig.txt"
 # The window uses the packed package folder unless one is given.
 case " $* " in *" --package "*|*" --package="*) ;; *) set -- --package "$root/out/package" "$@" ;; esac
 # --- end of pack step ---

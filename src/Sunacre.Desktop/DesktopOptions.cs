@@ -15,7 +15,11 @@ public sealed record DesktopOptions
         "  --headless         no window: run the loop on the real clock without drawing\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot PATH  write a PNG of the last frame (needs the window)\n" +
-        "  --fps N            target frame rate (1 to 1000)";
+        "  --fps N            target frame rate (1 to 1000)\n" +
+        "  --file-mode        scripts and resources from the checkout's files instead of the bundles\n" +
+        "  --scripts FOLDER   folder of a game's plain scripts, {0} the game, {1} the game in lower case\n" +
+        "                     (default: <checkout>/game/{1}/lua)\n" +
+        "  --watch            restart the script side when a script file changes (file mode)";
 
     public const int MaxFps = 1000;
 
@@ -26,6 +30,9 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public int? Fps { get; init; }
     public bool Help { get; init; }
+    public bool FileMode { get; init; }
+    public string? ScriptsFolder { get; init; }
+    public bool Watch { get; init; }
 
     /// <summary>Reads "--name value" and "--name=value" forms; throws <see cref="UsageException"/> on anything else.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -48,7 +55,7 @@ public sealed record DesktopOptions
             }
             if (!name.StartsWith("--", StringComparison.Ordinal))
                 throw new UsageException($"unexpected argument '{arg}'");
-            if (!seen.Add(name) && name is "--package" or "--data" or "--headless" or "--frames" or "--screenshot" or "--fps")
+            if (!seen.Add(name) && name is "--package" or "--data" or "--headless" or "--frames" or "--screenshot" or "--fps" or "--scripts")
                 throw new UsageException($"{name} is given more than once");
 
             string Value()
@@ -68,6 +75,9 @@ public sealed record DesktopOptions
                 "--fps" => o with { Fps = Count(name, Value(), 1, MaxFps) },
                 "--headless" when inline is null => o with { Headless = true },
                 "--headless" => throw new UsageException("--headless takes no value"),
+                "--file-mode" when inline is null => o with { FileMode = true },
+                "--watch" when inline is null => o with { Watch = true },
+                "--scripts" => o with { ScriptsFolder = Value() },
                 _ => throw new UsageException($"unknown option '{name}'"),
             };
         }

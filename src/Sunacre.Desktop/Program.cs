@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Sunacre.Engine;
 using Sunacre.Engine.Raylib;
+using ZrCore;
 
 namespace Sunacre.Desktop;
 
@@ -14,8 +15,8 @@ public static class Program
     // A phone's portrait screen at 0.6 scale, small enough for a laptop display.
     public const int WindowWidth = 432;
     public const int WindowHeight = 768;
-    public const string LogFileName = "sunacre.log";
-    public const string PreviousLogFileName = "sunacre.prev.log";
+    public const string LogFileName = ZrLogOutput.FileName;
+    public const string PreviousLogFileName = "log.prev.txt";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -51,16 +52,14 @@ public static class Program
     {
         var logPath = Path.Combine(data, LogFileName);
         KeepPreviousLog(logPath);
-        var console = new ConsoleLogSink();
-        var file = new FileLogSink(logPath);
-        Log.AddSink(console);
-        Log.AddSink(file);
+        var output = ZrLogOutput.Open(data);
         var interrupted = 0;
         void Interrupt() => Interlocked.Exchange(ref interrupted, 1);
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; Interrupt(); };
         Console.CancelKeyPress += onCancel;
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interrupt(); });
         RaylibWindow? window = null;
+        IDisposable? watcher = null;
         try
         {
             var player = new Player(new RealClock());
@@ -84,7 +83,12 @@ public static class Program
                 player.Renderer = window.Renderer;
             }
 
-            StartScene.Build();
+            DevScripts.Configure(options);
+            StartScene.BuildFromPackage();
+            DevScripts.AfterSettings(options);
+            // A frame rate given on the command line wins over the one the start scene sets.
+            if (options.Fps is { } chosen) Application.TargetFrameRate = chosen;
+            watcher = DevScripts.Watch(options, player);
             Log.Info($"Start scene ready, {pacer.Rate} fps" + (options.Frames is { } n ? $", quitting after {n} frames" : ""));
 
             var runner = new FrameRunner(player, pacer, window)
@@ -119,11 +123,10 @@ public static class Program
         }
         finally
         {
+            watcher?.Dispose();
             window?.Dispose();
             Console.CancelKeyPress -= onCancel;
-            Log.RemoveSink(console);
-            Log.RemoveSink(file);
-            file.Dispose();
+            output.Dispose();
         }
     }
 
@@ -141,14 +144,20 @@ public static class Program
     /// <summary>The repository's packed game (out/package) when run from a checkout that has one, else the app's own.</summary>
     public static string DefaultPackageFolder(string baseDirectory)
     {
-        for (var dir = new DirectoryInfo(baseDirectory); dir is not null; dir = dir.Parent)
+        if (FindCheckout(baseDirectory) is { } checkout)
         {
-            if (!File.Exists(Path.Combine(dir.FullName, "Sunacre.slnx"))) continue;
-            var packed = Path.Combine(dir.FullName, "out", "package");
+            var packed = Path.Combine(checkout, "out", "package");
             if (Directory.Exists(packed)) return packed;
-            break;
         }
         return Path.Combine(baseDirectory, "package");
+    }
+
+    /// <summary>The repository the executable was built in, or null when it runs from elsewhere.</summary>
+    public static string? FindCheckout(string baseDirectory)
+    {
+        for (var dir = new DirectoryInfo(baseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Sunacre.slnx"))) return dir.FullName;
+        return null;
     }
 
     public static string DefaultDataFolder()

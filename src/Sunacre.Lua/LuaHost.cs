@@ -65,6 +65,8 @@ public sealed class LuaHost : IDisposable
 
         lua = new NLua.Lua();
         state = lua.State;
+        // Scripts hold UTF-8 text (Chinese UI strings); the default would turn every non-ASCII character into '?'.
+        state.Encoding = Encoding.UTF8;
         bridge = new NLuaBridge(lua);
         try
         {

@@ -7,19 +7,24 @@ namespace Sunacre.Tools;
 ///   sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR])
 ///   sunacre keygen --out PREFIX          writes PREFIX.key (secret) and PREFIX.pub
 ///   sunacre serve [--port N] [--db FILE] [--max-frame BYTES]   the development game server on loopback
+///   sunacre lua FILE [--frames N] [--path DIR]   runs a script on a headless player (0 ok, 1 error)
+///   sunacre lua-api --out DIR            writes editor stubs of the classes scripts reach under CS
 /// </summary>
 public static class Program
 {
     private const string Usage =
-        "usage: sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR])\n" +
+        "usage: sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR]) [--app-key TEXT]\n" +
         "       sunacre keygen --out PREFIX\n" +
-        "       sunacre serve [--port N] [--db FILE] [--max-frame BYTES]";
+        "       sunacre serve [--port N] [--db FILE] [--max-frame BYTES]\n" +
+        "       sunacre lua FILE [--frames N] [--path DIR]\n" +
+        "       sunacre lua-api --out DIR";
 
     public static int Main(string[] args)
     {
         if (args.Length == 0) return Fail(Usage, 2);
-        // The server reads its own options.
+        // The server and the script runner read their own options.
         if (args[0] == "serve") return Sunacre.DevServer.DevServerMain.Run(args[1..]);
+        if (args[0] == "lua") return LuaCommands.RunScript(args.Skip(1).ToArray(), Usage);
         var opts = ParseOptions(args.Skip(1).ToArray(), out var bad);
         if (bad is not null) return Fail($"{bad}\n{Usage}", 2);
         try
@@ -28,6 +33,7 @@ public static class Program
             {
                 case "pack": return Pack(opts);
                 case "keygen": return KeyGen(opts);
+                case "lua-api": return LuaCommands.WriteApi(opts, Usage);
                 default: return Fail($"unknown command '{args[0]}'\n{Usage}", 2);
             }
         }
@@ -50,7 +56,8 @@ public static class Program
         else return Fail(Usage, 2);
 
         var config = PackConfig.Load(configPath);
-        var result = new Packer(config, SigningKey.Load(keyPath)).Write(server, package);
+        var packer = new Packer(config, SigningKey.Load(keyPath)) { AppKey = o.GetValueOrDefault("app-key") ?? ZrLogic.ZrAppConst.appKey };
+        var result = packer.Write(server, package);
         Console.WriteLine($"packed {config.Game} {config.Version}: {result.Files.Count} bundles, list {result.FileList.Length} bytes -> {server}" +
                           (config.Internal && package is not null ? $", {package}" : ""));
         return 0;

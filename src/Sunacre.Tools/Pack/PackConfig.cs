@@ -21,6 +21,8 @@ public sealed class PackConfig
     [JsonPropertyName("content")] public string? Content { get; set; }
     [JsonPropertyName("bundles")] public List<BundleConfig> Bundles { get; set; } = [];
     [JsonPropertyName("global")] public List<string> Global { get; set; } = [];
+    /// <summary>The game's Lua scripts, coded into a bundle of the game (none: the game ships no scripts).</summary>
+    [JsonPropertyName("scripts")] public ScriptsConfig? Scripts { get; set; }
 
     [JsonIgnore] public string ContentFolder { get; set; } = "";
 
@@ -41,6 +43,16 @@ public sealed class PackConfig
         c.ContentFolder = Path.GetFullPath(Path.Combine(baseDir, c.Content ?? "."));
         return c;
     }
+}
+
+/// <summary>
+/// {"folder": "lua", "bundle": "lua"}: the modules below "{folder}/{Game}/" (relative to the content folder)
+/// become coded text assets of the bundle, named by their module path with "%" for "/".
+/// </summary>
+public sealed class ScriptsConfig
+{
+    [JsonPropertyName("folder")] public string Folder { get; set; } = "lua";
+    [JsonPropertyName("bundle")] public string Bundle { get; set; } = "lua";
 }
 
 public sealed class BundleConfig

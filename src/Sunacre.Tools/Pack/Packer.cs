@@ -30,6 +30,9 @@ public sealed class Packer(PackConfig config, SigningKey key)
 
     public string GameFolder => config.Game.ToLowerInvariant();
 
+    /// <summary>The application key whose MD5 codes the scripts; the client's default unless told otherwise.</summary>
+    public string AppKey { get; init; } = ZrLogic.ZrAppConst.appKey;
+
     public Result Build()
     {
         Validate();
@@ -166,6 +169,12 @@ public sealed class Packer(PackConfig config, SigningKey key)
                 var full = Path.IsPathRooted(a.File) ? a.File : Path.Combine(config.ContentFolder, a.File);
                 result.Add(Make(a.File.Replace('\\', '/'), full, a.Name, a.Type, a.Metadata, bundle));
             }
+        }
+        if (config.Scripts is { } scripts)
+        {
+            var bundle = BundlePath(scripts.Bundle);
+            foreach (var s in ScriptCoder.Code(config, AppKey))
+                result.Add(new PackedAsset(s.AssetName, AssetKinds.Text, ".bytes", Path.GetDirectoryName(s.ModulePath)!.Replace('\\', '/'), s.Bytes, null, bundle, s.SourceFile));
         }
         // One name, one asset: the path configuration finds assets by name alone.
         var clash = result.GroupBy(a => a.Name, StringComparer.OrdinalIgnoreCase).FirstOrDefault(g => g.Count() > 1);

@@ -1,0 +1,24 @@
+-- The game's entry points called by the framework.
+local Log = require "Common/Log"
+
+Game = Game or {}
+
+function Game.Initialize()
+  Log.Info("Game.Initialize")
+end
+
+function Game.OnAppFocus(hasFocus)
+  Log.Info("Game.OnAppFocus %s", tostring(hasFocus))
+end
+
+function Game.OnAppPause(paused)
+  Log.Info("Game.OnAppPause %s", tostring(paused))
+end
+
+function Game.OnAppQuit()
+  Log.Info("Game.OnAppQuit")
+end
+
+function Game.ReceiveUrlGameData()
+  Log.Info("Game.ReceiveUrlGameData %s", CS.ZrLogic.ZrAppConst.gameData)
+end

@@ -1,0 +1,83 @@
+using System.Collections;
+using Sunacre.Engine;
+using ZrCore;
+using ZrLogic;
+
+/// <summary>
+/// The application's root: the managers' getters, start-up, restart of the script side, and the forwarding of
+/// focus, pause and quit to the scripts (Game.OnAppFocus, Game.OnAppPause, Game.OnAppQuit).
+/// </summary>
+/// <remarks>
+/// Start-up rule while there is no update screen: <see cref="StartUp"/> follows <see cref="Initialize"/>
+/// directly, in bundle mode and outside it alike, and a restart runs it again at once
+/// (<see cref="BeginUpdate"/>).
+/// </remarks>
+public class ZrApp : ZrComponentSingleton<ZrApp>
+{
+    public static ZrLogic.ZrResourcesManager ResMgr => ZrLogic.ZrResourcesManager.Instance;
+    public static ZrRes.ZrABManager AssetBundleMgr => ZrRes.ZrABManager.Instance;
+    public static ZrLuaManager LuaMgr => ZrLuaManager.Instance;
+    public static ZrObjectPoolManager ObjectPoolMgr => ZrObjectPoolManager.Instance;
+    public static ZrNetworkManager NetWorkMgr => ZrNetworkManager.Instance;
+    public static ZrGameManager GameMgr => ZrGameManager.Instance;
+    public static ZrThreadManager ThreadMgr => ZrThreadManager.Instance;
+
+    /// <summary>Creates and initialises, in order, the managers needed before the update.</summary>
+    public void Initialize()
+    {
+        // The thread manager exists before any worker thread or SDK callback can ask for it.
+        _ = ZrThreadManager.Instance;
+        ZrLogic.ZrResourcesManager.Instance.Initialize(ZrAppConst.bundleMode);
+    }
+
+    /// <summary>Starts the script side: environment, main script, Game and Network, network binding, Game.Initialize.</summary>
+    public void StartUp()
+    {
+        // This engine keeps no cache of downloaded bundles, so there is none to clear here.
+        var lua = ZrLuaManager.Instance;
+        lua.InitLua();
+        lua.InitStart();
+        lua.DoFile("GameCore/Logic/Game");
+        lua.DoFile("GameCore/Logic/Network");
+        var net = ZrNetworkManager.Instance;
+        net.ScriptSide = new ZrLuaNetworkScript(lua);
+        net.OnInit();
+        lua.CallFunction("Game.Initialize");
+    }
+
+    public void InitResMgr() { }
+
+    public void ReStart()
+    {
+        try { StartCoroutine(Restarting()); }
+        catch (Exception e) { ZrBaseLogger.LogError(e.Message + "  StackTrace:" + e.StackTrace); }
+    }
+
+    private IEnumerator Restarting()
+    {
+        ZrLogic.ZrResourcesManager.Instance.UnLoadAll();
+        if (ZrNetworkManager.HasInstance) ZrNetworkManager.Instance.ClearLuaCallBack();
+        yield return new WaitEndOfFrame();
+        ZrLuaManager.Instance.Clear();
+        BeginUpdate();
+    }
+
+    /// <summary>Hands over to the update; with no update screen in this build, starts the scripts directly.</summary>
+    internal void BeginUpdate() => StartUp();
+
+    public void CallLuaMessage(string msgID, object? data) => ZrUtil.CallMethod("Network", "OnLuaMessage", msgID, data);
+
+    protected override void OnFocus(bool hasFocus) => ZrUtil.CallMethod("Game", "OnAppFocus", hasFocus);
+
+    protected override void OnPause(bool paused) => ZrUtil.CallMethod("Game", "OnAppPause", paused);
+
+    protected override void OnQuit()
+    {
+        try { ZrUtil.CallMethod("Game", "OnAppQuit"); }
+        finally
+        {
+            if (ZrNetworkManager.HasInstance) ZrNetworkManager.Instance.Clear();
+            if (ZrLuaManager.HasInstance) ZrLuaManager.Instance.Clear();
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Sunacre.Engine;
+using ZrCore;
+
+namespace ZrLogic;
+
+/// <summary>
+/// The classes scripts reach under CS: the framework's exported classes that exist in this build and the engine
+/// types they work with. Nothing else of the process is reachable from a script.
+/// </summary>
+public static class ZrLuaExports
+{
+    public static readonly IReadOnlyList<Type> Framework =
+    [
+        typeof(ZrApp), typeof(ZrAppEnvironmentDef), typeof(ZrServerConfig), typeof(ZrGameHelper),
+        typeof(ZrAppConst), typeof(ZrBaseLogger), typeof(LogLevel), typeof(ZrColorCode),
+        typeof(ZrGlobalEvent), typeof(ZrGameManager), typeof(ZrTimerManager), typeof(ZrThreadManager),
+        typeof(ZrLuaManager), typeof(ZrLuaLoader),
+        typeof(ZrFileToCRC32),
+        typeof(ZrResourcesManager),
+        typeof(ZrByteBuffer), typeof(ZrNetworkManager), typeof(ConnectState),
+        typeof(ZrSceneObjectPool), typeof(ZrObjectPoolManager), typeof(ZrSimplePool),
+        typeof(ZrUtil), typeof(ZrGlobalExtension),
+    ];
+
+    public static readonly IReadOnlyList<Type> Engine =
+    [
+        typeof(SceneObject), typeof(Transform), typeof(Component), typeof(Behaviour), typeof(EngineObject),
+        typeof(Time), typeof(Application), typeof(Device), typeof(Prefs), typeof(Layers),
+        typeof(Color), typeof(Color32), typeof(Rect), typeof(Vector2), typeof(Vector3), typeof(Quaternion),
+        typeof(Asset), typeof(TextAsset), typeof(Sprite), typeof(Texture), typeof(Template), typeof(Font),
+    ];
+
+    public static readonly IReadOnlyList<Type> Types = [.. Framework, .. Engine];
+}

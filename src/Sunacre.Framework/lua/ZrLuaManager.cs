@@ -1,0 +1,129 @@
+using Sunacre.Engine;
+using Sunacre.Lua;
+using ZrCore;
+
+namespace ZrLogic;
+
+/// <summary>
+/// Owns the one Lua environment: built-in modules, the exported classes, <see cref="ZrLuaLoader"/> as the module
+/// loader, the main script and the frame relay, and the calls through which the framework reaches the scripts.
+/// Script errors reach the caller as <see cref="LuaHostException"/> (module, message, Lua traceback).
+/// Main thread only.
+/// </summary>
+public class ZrLuaManager : ZrComponentSingleton<ZrLuaManager>
+{
+    public const string MainScript = "GameCore/Main.lua";
+    public const string ChunkName = "chunk";
+
+    [NotSerialized] public LuaHost? luaEnv;
+    [NotSerialized] public ZrLuaLooper? luaLooper;
+    [NotSerialized] public ZrLuaLoader? luaLoader;
+
+    /// <summary>Where the scripts' print goes: the log, unless a tool wants it elsewhere.</summary>
+    public static Action<string> Print = text => Log.Info(text);
+
+    public void InitLua() => InitLua(new ZrLuaLoader());
+
+    /// <summary>Creates the environment with <paramref name="loader"/> as its module loader.</summary>
+    public void InitLua(ZrLuaLoader loader)
+    {
+        luaLoader = loader;
+        luaEnv = new LuaHost(ZrLuaExports.Types);
+        luaEnv.AddModuleLoader(name => loader.ReadFile(name) is { } bytes
+            ? new LuaModuleSource(bytes, loader.ModulePath(name) + ".lua")
+            : null);
+        InstallPrint(luaEnv);
+    }
+
+    private static void InstallPrint(LuaHost env)
+    {
+        env.SetGlobal("__zr_print", new Action<string>(text => Print(text)));
+        env.Run("""
+            local write = __zr_print
+            __zr_print = nil
+            local select, tostring, concat = select, tostring, table.concat
+            function print(...)
+              local n = select('#', ...)
+              local parts = {}
+              for i = 1, n do parts[i] = tostring((select(i, ...))) end
+              write(concat(parts, '\t'))
+            end
+            """, "[host] print");
+    }
+
+    public LuaHost? GetLuaEnv() => luaEnv;
+
+    public void InitStart()
+    {
+        if (!ZrAppConst.luaBundleMode) ZrGameHelper.AddLuaSearchPath(ZrAppConst.Platform);
+        var env = luaEnv ?? throw new InvalidOperationException("InitStart before InitLua");
+        LuaHost.DisposeAll(env.Run(Require(MainScript), ChunkName));
+        LuaHost.DisposeAll(env.Call("Main"));
+        AttachLooper();
+    }
+
+    /// <summary>Puts the frame relay on this object, once, and hands it the current environment.</summary>
+    public void AttachLooper()
+    {
+        luaLooper = SceneObject.GetComponent<ZrLuaLooper>() ?? SceneObject.AddComponent<ZrLuaLooper>();
+        luaLooper.SetLuaEnv(luaEnv);
+    }
+
+    public void AddSearchPath(string path)
+    {
+        if (luaEnv is null) return;
+        luaLoader?.AddSearchPath(path);
+        Log.Info(string.Format("AddSearchPath:{0}", path));
+    }
+
+    public void RemoveSearchPath(string path)
+    {
+        if (luaEnv is null) return;
+        luaLoader?.RemoveSearchPath(path);
+        Log.Info(string.Format("RemoveSearchPath:{0}", path));
+    }
+
+    public void DoFile(string filename)
+    {
+        if (!CanUseLua()) return;
+        LuaHost.DisposeAll(luaEnv!.Run(Require(filename), ChunkName));
+    }
+
+    /// <summary>Calls the function at a dotted path from the globals; a missing function is ignored.</summary>
+    public void CallFunction(string funcName, params object?[]? args)
+    {
+        if (!CanUseLua()) return;
+        LuaHost.DisposeAll(luaEnv!.CallIfPresent(funcName, args ?? []));
+    }
+
+    public void LuaGC()
+    {
+        if (CanUseLua()) luaEnv!.CollectGarbage();
+    }
+
+    public void Close()
+    {
+        if (EngineObject.IsAlive(luaLooper)) luaLooper!.Dispose();
+        if (luaEnv is not null)
+        {
+            try
+            {
+                if (luaEnv.IsOpen) luaEnv.CollectGarbage();
+                luaEnv.Dispose();
+            }
+            catch (Exception) { /* a broken environment is dropped all the same */ }
+        }
+        luaLoader = null;
+        luaEnv = null;
+    }
+
+    public void Clear() => Close();
+
+    public bool CanUseLua() => luaEnv is { IsOpen: true } && luaLoader is not null;
+
+    // The name is quoted, so a name with a quote or backslash stays one string.
+    private static string Require(string name) =>
+        "require '" + name.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("'", "\\'", StringComparison.Ordinal) + "'";
+
+    protected override void OnDestroyed() => Close();
+}

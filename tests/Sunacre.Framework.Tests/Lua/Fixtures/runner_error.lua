@@ -1,0 +1,2 @@
+local function sow(plot) return plot.crop end
+sow(nil)
