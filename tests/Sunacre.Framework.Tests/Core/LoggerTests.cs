@@ -61,6 +61,7 @@ public sealed class LoggerTests : IDisposable
         new HeadlessPlayer();
         var obj = new SceneObject("Hero");
         ZrBaseLogger.LogError("broken", obj);
-        Assert.Equal("Hero", Assert.Single(log.Entries).Context);
+        // Other tests' background threads may still log; only this line matters.
+        Assert.Equal("Hero", Assert.Single(log.Entries, e => e.Text == "broken").Context);
     }
 }
