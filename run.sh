@@ -11,7 +11,7 @@ root="$(cd "$(dirname "$0")" && pwd)"
 pack_inputs=$(cd "$root" && find game src/Sunacre.Tools src/Sunacre.Engine/Assets src/Sunacre.Engine/Bundles src/Sunacre.Framework/update \
   src/Sunacre.Framework/res src/Sunacre.Framework/lua -type f -not -path '*/bin/*' -not -path '*/obj/*' | LC_ALL=C sort | xargs sha256sum | sha256sum | cut -d' ' -f1)
 if [ ! -f "$root/out/package/Resources/version.txt" ] || [ "$(cat "$root/out/.pack-stamp" 2>/dev/null)" != "$pack_inputs" ]; then
-  dotnet build "$root/src/Sunacre.Tools/Sunacre.Tools.csproj" -c Release --nologo -v quiet -clp:ErrorsOnly
+  dotnet build "$root/src/Sunacre.Tools/Sunacre.Tools.csproj" -c Release --nologo -v quiet -clp:ErrorsOnly\;NoSummary
   (cd "$root" && dotnet src/Sunacre.Tools/bin/Release/net10.0/sunacre.dll pack --config game/pack.json --key game/dev-signing.key --out out)
   echo "$pack_inputs" > "$root/out/.pack-stamp"
 fi
@@ -22,7 +22,7 @@ cp "$root/game/GameConfig.txt" "$root/out/package/GameConfig.txt"
 case " $* " in *" --package "*|*" --package="*) ;; *) set -- --package "$root/out/package" "$@" ;; esac
 # --- end of pack step ---
 
-dotnet build "$root/src/Sunacre.Desktop/Sunacre.Desktop.csproj" -c Release --nologo -v quiet -clp:ErrorsOnly
+dotnet build "$root/src/Sunacre.Desktop/Sunacre.Desktop.csproj" -c Release --nologo -v quiet -clp:ErrorsOnly\;NoSummary
 exe=(dotnet "$root/src/Sunacre.Desktop/bin/Release/net10.0/Sunacre.Desktop.dll")
 
 headless=0

@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh test
-dotnet build Sunacre.slnx -c Release --nologo -v quiet -clp:ErrorsOnly
+dotnet build Sunacre.slnx -c Release --nologo -v quiet -clp:ErrorsOnly\;NoSummary
 run=(dotnet test Sunacre.slnx -c Release --no-build --nologo -v quiet "$@")
 out="$(mktemp)"
 trap 'rm -f "$out"' EXIT
