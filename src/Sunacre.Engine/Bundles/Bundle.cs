@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 namespace Sunacre.Engine;
 
 /// <summary>
@@ -14,23 +12,22 @@ public sealed class Bundle : EngineObject
     private static readonly Dictionary<string, Bundle> openByName = new(StringComparer.Ordinal);
     private static Player? world;
 
-    private readonly object zipLock = new();
-    private readonly FileStream stream;
-    private readonly ZipArchive zip;
+    private readonly BundleFile file;
     private readonly List<BundleAssetInfo> assets;
+    private readonly BundleFile.Entry[] entries;
     private readonly Dictionary<string, List<int>> byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, Asset> loaded = [];
     private readonly HashSet<int> making = [];
     private readonly string key;
 
-    private Bundle(string key, string path, FileStream stream, ZipArchive zip, string name, List<BundleAssetInfo> assets)
+    private Bundle(string key, string path, BundleFile file, string name, List<BundleAssetInfo> assets, BundleFile.Entry[] entries)
     {
         this.key = key;
         FilePath = path;
-        this.stream = stream;
-        this.zip = zip;
+        this.file = file;
         Name = name;
         this.assets = assets;
+        this.entries = entries;
         for (var i = 0; i < assets.Count; i++)
         {
             if (!byName.TryGetValue(assets[i].Name, out var list)) byName[assets[i].Name] = list = [];
@@ -57,9 +54,9 @@ public sealed class Bundle : EngineObject
     {
         SyncWorld();
         if (!Reserve(path, out var key, out error)) return Fail(path, error);
-        var (file, zip, name, assets) = ReadFile(path, null, out error);
+        var (file, name, assets, entries) = ReadFile(path, null, out error);
         if (error is not null) { openByPath.Remove(key); return Fail(path, error); }
-        var bundle = Register(key, path, file!, zip!, name!, assets!, out error);
+        var bundle = Register(key, path, file!, name!, assets!, entries!, out error);
         return bundle ?? Fail(path, error);
     }
 
@@ -77,18 +74,18 @@ public sealed class Bundle : EngineObject
         var player = Player.Current;
         Task.Run(() =>
         {
-            var (file, zip, name, assets) = ReadFile(path, op, out var err);
+            var (file, name, assets, entries) = ReadFile(path, op, out var err);
             void Finish()
             {
                 if (world != player || !openByPath.ContainsKey(key))
                 {
                     // The world was reset while the file was read: nothing may register into the new one.
-                    zip?.Dispose(); file?.Dispose();
+                    file?.Dispose();
                     op.Complete(null, "the bundle open was abandoned");
                     return;
                 }
                 Bundle? b = null;
-                if (err is null) b = Register(key, path, file!, zip!, name!, assets!, out err);
+                if (err is null) b = Register(key, path, file!, name!, assets!, entries!, out err);
                 else openByPath.Remove(key);
                 if (b is null) Log.Warning("Bundle open failed: " + err);
                 op.Complete(b, err);
@@ -122,37 +119,38 @@ public sealed class Bundle : EngineObject
         return true;
     }
 
-    private static Bundle? Register(string key, string path, FileStream file, ZipArchive zip, string name, List<BundleAssetInfo> assets, out string? error)
+    private static Bundle? Register(string key, string path, BundleFile file, string name, List<BundleAssetInfo> assets, BundleFile.Entry[] entries, out string? error)
     {
         if (openByName.TryGetValue(name, out var other))
         {
-            zip.Dispose(); file.Dispose();
+            file.Dispose();
             openByPath.Remove(key);
             error = $"another bundle named '{name}' is already open from {other.FilePath}: {path}";
             return null;
         }
-        var b = new Bundle(key, path, file, zip, name, assets);
+        var b = new Bundle(key, path, file, name, assets, entries);
         openByPath[key] = b;
         openByName[name] = b;
         error = null;
         return b;
     }
 
-    private static (FileStream?, ZipArchive?, string?, List<BundleAssetInfo>?) ReadFile(string path, BundleOpenOperation? op, out string? error)
+    private static (BundleFile?, string?, List<BundleAssetInfo>?, BundleFile.Entry[]?) ReadFile(string path, BundleOpenOperation? op, out string? error)
     {
         error = null;
-        FileStream? file = null;
-        ZipArchive? zip = null;
+        BundleFile? file = null;
         try
         {
-            if (!File.Exists(path)) { error = "bundle file not found: " + path; return default; }
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
-            op?.SetProgress(0.2f);
-            zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            file = BundleFile.Open(path);
             op?.SetProgress(0.5f);
-            var (name, assets) = BundleManifest.Read(zip, path);
+            var (name, assets, entries) = BundleManifest.Read(file, path);
             op?.SetProgress(0.9f);
-            return (file, zip, name, assets);
+            return (file, name, assets, entries);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException
+                                  || e is IOException or UnauthorizedAccessException && !File.Exists(path))
+        {
+            error = "bundle file not found: " + path;
         }
         catch (BundleException e) { error = e.Message; }
         catch (InvalidDataException e) { error = $"damaged or not a bundle ({e.Message}): {path}"; }
@@ -161,7 +159,6 @@ public sealed class Bundle : EngineObject
             error = $"bundle file could not be read ({e.Message}): {path}";
         }
         catch (Exception e) { error = $"bundle could not be opened ({e.GetType().Name}: {e.Message}): {path}"; }
-        zip?.Dispose();
         file?.Dispose();
         return default;
     }
@@ -187,7 +184,7 @@ public sealed class Bundle : EngineObject
         if (loaded.TryGetValue(index, out var cached)) return AssetKinds.Project(cached, type);
         var info = assets[index];
         byte[] bytes;
-        try { bytes = ReadEntry(info); }
+        try { bytes = ReadEntry(index); }
         catch (Exception e) { return LoadFailed(info, e.Message); }
         var prepared = AssetKinds.Prepare(info.Kind, bytes, out var error);
         return prepared is null ? LoadFailed(info, error ?? "unreadable") : Finish(index, prepared, type, out _);
@@ -207,7 +204,7 @@ public sealed class Bundle : EngineObject
         {
             object? prepared = null;
             string? error;
-            try { prepared = AssetKinds.Prepare(info.Kind, ReadEntry(info), out error); }
+            try { prepared = AssetKinds.Prepare(info.Kind, ReadEntry(index), out error); }
             catch (Exception e) { error = e.Message; }
             op.SetProgress(0.9f);
             void Done()
@@ -240,7 +237,7 @@ public sealed class Bundle : EngineObject
             var info = assets[i];
             try
             {
-                var prepared = AssetKinds.Prepare(info.Kind, ReadEntry(info), out var error);
+                var prepared = AssetKinds.Prepare(info.Kind, ReadEntry(i), out var error);
                 if (prepared is null) { LoadFailed(info, error ?? "unreadable"); continue; }
                 if (Finish(i, prepared, natural, out _) is { } a) result.Add(a);
             }
@@ -259,17 +256,11 @@ public sealed class Bundle : EngineObject
         return false;
     }
 
-    private byte[] ReadEntry(BundleAssetInfo info)
+    private byte[] ReadEntry(int index)
     {
-        lock (zipLock)
-        {
-            if (IsDestroyed) throw new InvalidOperationException("bundle unloaded");
-            var e = zip.GetEntry(info.Entry) ?? throw new InvalidDataException("entry missing");
-            using var s = e.Open();
-            var buffer = new byte[e.Length];
-            s.ReadExactly(buffer);
-            return buffer;
-        }
+        // A pool read that races Unload fails on the closed file; its completion then reports the unload.
+        if (IsDestroyed) throw new InvalidOperationException("bundle unloaded");
+        return file.Read(entries[index]);
     }
 
     private EngineObject? Finish(int index, object prepared, Type type, out string? error)
@@ -338,12 +329,8 @@ public sealed class Bundle : EngineObject
             if (destroyLoadedAssets) DestroyImmediate(a);
             else Engine.Assets.AddOrphan(a);
         }
-        lock (zipLock)
-        {
-            DestroyNow();
-            zip.Dispose();
-            stream.Dispose();
-        }
+        DestroyNow();
+        file.Dispose();
         if (openByPath.TryGetValue(key, out var holder) && holder == this) openByPath.Remove(key);
         if (openByName.TryGetValue(Name, out var named) && named == this) openByName.Remove(Name);
     }
