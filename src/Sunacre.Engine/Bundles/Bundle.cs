@@ -11,6 +11,8 @@ public sealed class Bundle : EngineObject
     private static readonly Dictionary<string, object> openByPath = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Bundle> openByName = new(StringComparer.Ordinal);
     private static Player? world;
+    private static int pendingReads;
+    private static readonly AutoResetEvent readDone = new(false);
 
     private readonly BundleFile file;
     private readonly List<BundleAssetInfo> assets;
@@ -42,6 +44,29 @@ public sealed class Bundle : EngineObject
     /// <summary>Every bundle open in this world.</summary>
     public static IReadOnlyCollection<Bundle> OpenBundles { get { SyncWorld(); return openByName.Values; } }
 
+    /// <summary>Opens and loads running on the pool whose result has not yet been posted to the main thread.</summary>
+    public static int PendingReads => Volatile.Read(ref pendingReads);
+
+    /// <summary>Set each time an asynchronous open or load posts its result; a frame loop can sleep on it while <see cref="PendingReads"/> is above 0.</summary>
+    public static WaitHandle ReadDone => readDone;
+
+    /// <summary>Runs <paramref name="read"/> on the pool and hands <paramref name="done"/> to the main thread (at once without a player).</summary>
+    private static void OnPool(Player? player, Action read, Action done)
+    {
+        Interlocked.Increment(ref pendingReads);
+        Task.Run(() =>
+        {
+            try { read(); }
+            finally
+            {
+                // Posted before the count drops, so a loop that sees no pending read finds every result queued.
+                if (player is null) done(); else player.Post(done);
+                Interlocked.Decrement(ref pendingReads);
+                readDone.Set();
+            }
+        });
+    }
+
     public string[] GetAllAssetNames() => assets.Select(a => a.Name).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
     public bool Contains(string name) => byName.ContainsKey(name);
 
@@ -72,25 +97,24 @@ public sealed class Bundle : EngineObject
             return op;
         }
         var player = Player.Current;
-        Task.Run(() =>
+        BundleFile? file = null;
+        string? name = null, err = null;
+        List<BundleAssetInfo>? assets = null;
+        BundleFile.Entry[]? entries = null;
+        OnPool(player, () => (file, name, assets, entries) = ReadFile(path, op, out err), () =>
         {
-            var (file, name, assets, entries) = ReadFile(path, op, out var err);
-            void Finish()
+            if (world != player || !openByPath.ContainsKey(key))
             {
-                if (world != player || !openByPath.ContainsKey(key))
-                {
-                    // The world was reset while the file was read: nothing may register into the new one.
-                    file?.Dispose();
-                    op.Complete(null, "the bundle open was abandoned");
-                    return;
-                }
-                Bundle? b = null;
-                if (err is null) b = Register(key, path, file!, name!, assets!, entries!, out err);
-                else openByPath.Remove(key);
-                if (b is null) Log.Warning("Bundle open failed: " + err);
-                op.Complete(b, err);
+                // The world was reset while the file was read: nothing may register into the new one.
+                file?.Dispose();
+                op.Complete(null, "the bundle open was abandoned");
+                return;
             }
-            if (player is null) Finish(); else player.Post(Finish);
+            Bundle? b = null;
+            if (err is null) b = Register(key, path, file!, name!, assets!, entries!, out err);
+            else openByPath.Remove(key);
+            if (b is null) Log.Warning("Bundle open failed: " + err);
+            op.Complete(b, err);
         });
         return op;
     }
@@ -200,22 +224,20 @@ public sealed class Bundle : EngineObject
         if (loaded.TryGetValue(index, out var cached)) { op.Complete(AssetKinds.Project(cached, type), null); return op; }
         var info = assets[index];
         var player = Player.Current;
-        Task.Run(() =>
+        object? prepared = null;
+        string? error = null;
+        OnPool(player, () =>
         {
-            object? prepared = null;
-            string? error;
             try { prepared = AssetKinds.Prepare(info.Kind, ReadEntry(index), out error); }
             catch (Exception e) { error = e.Message; }
             op.SetProgress(0.9f);
-            void Done()
-            {
-                if (IsDestroyed) { op.Complete(null, $"bundle '{Name}' was unloaded before '{name}' loaded"); return; }
-                if (loaded.TryGetValue(index, out var already)) { op.Complete(AssetKinds.Project(already, type), null); return; }
-                if (prepared is null) { LoadFailed(info, error ?? "unreadable"); op.Complete(null, error); return; }
-                var asset = Finish(index, prepared, type, out var ferr);
-                op.Complete(asset, ferr);
-            }
-            if (player is null) Done(); else player.Post(Done);
+        }, () =>
+        {
+            if (IsDestroyed) { op.Complete(null, $"bundle '{Name}' was unloaded before '{name}' loaded"); return; }
+            if (loaded.TryGetValue(index, out var already)) { op.Complete(AssetKinds.Project(already, type), null); return; }
+            if (prepared is null) { LoadFailed(info, error ?? "unreadable"); op.Complete(null, error); return; }
+            var asset = Finish(index, prepared, type, out var ferr);
+            op.Complete(asset, ferr);
         });
         return op;
     }
