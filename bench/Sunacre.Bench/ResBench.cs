@@ -19,7 +19,8 @@ namespace Sunacre.Bench;
 /// <para>
 /// Synchronous: every asset loaded in one go, then everything closed (the game's configuration is read again on
 /// the first load). Asynchronous: every load requested in one frame; frames run on the headless player's manual
-/// clock, sleeping only while a bundle read is still on the pool and waking on its completion.
+/// clock (advanced by the real time a frame took), sleeping only while a bundle read is still on the pool and
+/// waking on its completion.
 /// The peer reads the same bytes (and decodes the same texts) from 2,000 plain files. Each figure is the best of
 /// several runs after a warm-up long enough for the code to reach its optimised form.
 /// </para>
@@ -237,14 +238,22 @@ public static class ResBench
     /// Steps frames until <paramref name="done"/> holds; sleeps between frames only while a bundle read is on the
     /// pool, until one posts its result. The number of frames it took.
     /// </summary>
+    /// <remarks>
+    /// Each frame advances the manual clock by the real time since the last one, at most a frame step: a frame per
+    /// completed read would otherwise run game time thousands of times faster than real time, and the bundle
+    /// sweep would close bundles whose asset loads are still queued on the pool.
+    /// </remarks>
     internal static int Drive(HeadlessPlayer player, Func<bool> done)
     {
         var limit = Stopwatch.StartNew();
+        var last = limit.Elapsed;
         var frames = 0;
         while (!done())
         {
-            if (limit.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("asynchronous loads did not finish");
-            player.Step();
+            var now = limit.Elapsed;
+            if (now > TimeSpan.FromSeconds(60)) throw new TimeoutException("asynchronous loads did not finish");
+            player.Step((float)Math.Min((now - last).TotalSeconds, player.FrameStep));
+            last = now;
             frames++;
             if (!done() && Bundle.PendingReads > 0) Bundle.ReadDone.WaitOne(TimeSpan.FromSeconds(1));
         }
