@@ -1,72 +1,123 @@
-using System.Diagnostics;
 using Sunacre.Engine;
 
 namespace Sunacre.Bench;
 
 /// <summary>
-/// Opens 200 bundles and loads 2,000 assets (10 per bundle, 4 KiB each) through the bundle API, against reading
-/// the same bytes from 2,000 plain files; reports the time ratio. The framework loaders' version comes later.
+/// The engine's bundle API alone: opens 200 bundles and loads 2,000 assets (10 per bundle, the content mix of
+/// <see cref="ResBench"/>: coded scripts, JSON tables, base64 texts; and all base64 texts, every entry
+/// deflated), synchronously and asynchronously, against reading the same bytes from 2,000 plain files.
+/// Fails when a synchronous ratio is over 3.
 /// </summary>
 [Bench("bundle-load")]
 public static class BundleBench
 {
-    private const int Bundles = 200, PerBundle = 10, Size = 4096, Rounds = 7;
+    private const int Bundles = 200, PerBundle = 10;
+    private const double Goal = 3;
 
     public static int Run()
     {
         var root = Path.Combine(Path.GetTempPath(), "sunacre-bundle-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(Path.Combine(root, "plain"));
         try
         {
-            _ = new HeadlessPlayer();
-            var rng = new Random(42);
-            for (var b = 0; b < Bundles; b++)
+            var player = new HeadlessPlayer();
+            var ok = true;
+            foreach (var allText in new[] { false, true })
             {
-                var w = new BundleWriter($"bench/b{b}.ab");
-                for (var a = 0; a < PerBundle; a++)
+                var dir = Path.Combine(root, allText ? "text" : "mixed");
+                var (paths, names, isBytes, plain) = Build(dir, allText);
+                var files = ResBench.Best(() =>
                 {
-                    // Half-compressible content, like scripts and records.
-                    var bytes = new byte[Size];
-                    for (var i = 0; i < Size; i++) bytes[i] = (byte)(i % 2 == 0 ? rng.Next(256) : 'a' + i % 7);
-                    w.Add($"a{b}_{a}", AssetKinds.Text, bytes, ".bytes");
-                    File.WriteAllBytes(Path.Combine(root, "plain", $"a{b}_{a}.bytes"), bytes);
-                }
-                w.Write(Path.Combine(root, $"b{b}.ab"));
-            }
-
-            var bundleTimes = new List<double>();
-            var fileTimes = new List<double>();
-            long checkA = 0, checkB = 0;
-            for (var r = 0; r < Rounds; r++)
-            {
-                var sw = Stopwatch.StartNew();
-                for (var b = 0; b < Bundles; b++)
+                    long n = 0;
+                    for (var i = 0; i < plain.Length; i++) n += isBytes[i] ? File.ReadAllBytes(plain[i]).Length : File.ReadAllText(plain[i]).Length;
+                    return n;
+                });
+                var sync = ResBench.Best(() =>
                 {
-                    var bundle = Bundle.Open(Path.Combine(root, $"b{b}.ab")) ?? throw new InvalidOperationException("bundle did not open");
-                    for (var a = 0; a < PerBundle; a++) checkA += bundle.LoadAsset<TextAsset>($"a{b}_{a}")!.Bytes.Length;
-                    bundle.Unload(true);
-                }
-                bundleTimes.Add(sw.Elapsed.TotalMilliseconds);
-
-                sw.Restart();
-                for (var b = 0; b < Bundles; b++)
-                    for (var a = 0; a < PerBundle; a++)
-                        checkB += File.ReadAllBytes(Path.Combine(root, "plain", $"a{b}_{a}.bytes")).Length;
-                fileTimes.Add(sw.Elapsed.TotalMilliseconds);
+                    long n = 0;
+                    for (var b = 0; b < Bundles; b++)
+                    {
+                        var bundle = Bundle.Open(paths[b]) ?? throw new InvalidOperationException("bundle did not open");
+                        for (var a = 0; a < PerBundle; a++)
+                        {
+                            var i = b * PerBundle + a;
+                            var t = bundle.LoadAsset<TextAsset>(names[i])!;
+                            n += isBytes[i] ? t.Bytes.Length : t.Text.Length;
+                        }
+                        bundle.Unload(true);
+                    }
+                    return n;
+                });
+                var frames = 0;
+                var async = ResBench.Best(() =>
+                {
+                    long n = 0;
+                    var loaded = 0;
+                    var open = new List<Bundle>();
+                    for (var b = 0; b < Bundles; b++)
+                    {
+                        var first = b * PerBundle;
+                        Bundle.OpenAsync(paths[b]).Completed += o =>
+                        {
+                            var bundle = ((BundleOpenOperation)o).Bundle ?? throw new InvalidOperationException("bundle did not open");
+                            open.Add(bundle);
+                            for (var i = first; i < first + PerBundle; i++)
+                            {
+                                var bytes = isBytes[i];
+                                bundle.LoadAssetAsync<TextAsset>(names[i]).Completed += l =>
+                                {
+                                    var t = (TextAsset)((AssetLoadOperation)l).Asset!;
+                                    n += bytes ? t.Bytes.Length : t.Text.Length;
+                                    loaded++;
+                                };
+                            }
+                        };
+                    }
+                    frames = ResBench.Drive(player, () => loaded == plain.Length);
+                    foreach (var bundle in open) bundle.Unload(true);
+                    return n;
+                }, runs: 3);
+                if (sync.check != files.check || async.check != files.check) throw new InvalidOperationException("byte counts differ");
+                var ratio = sync.time / files.time;
+                ok &= ratio <= Goal;
+                Console.WriteLine($"bundle-load ({(allText ? "all base64 text, deflated" : "mixed content")}): open {Bundles} bundles + load {plain.Length} assets");
+                Console.WriteLine($"  plain files   {files.time.TotalMilliseconds,8:F2} ms");
+                Console.WriteLine($"  synchronous   {sync.time.TotalMilliseconds,8:F2} ms   ratio {ratio:F2} (goal <= {Goal})");
+                Console.WriteLine($"  asynchronous  {async.time.TotalMilliseconds,8:F2} ms   ratio {async.time / files.time:F2} over {frames} frames");
             }
-            if (checkA != checkB) throw new InvalidOperationException("byte counts differ");
-            // The first round warms caches and the JIT; the median of the rest is reported.
-            double Median(List<double> x) { var s = x.Skip(1).Order().ToList(); return s[s.Count / 2]; }
-            var bundleMs = Median(bundleTimes);
-            var fileMs = Median(fileTimes);
-            Console.WriteLine($"bundle-load: open {Bundles} bundles + load {Bundles * PerBundle} assets: {bundleMs:F1} ms; " +
-                              $"plain files: {fileMs:F1} ms; ratio bundle/files = {bundleMs / fileMs:F2}");
-            return 0;
+            return ok ? 0 : 1;
         }
         finally
         {
             Bundle.UnloadAll(true);
-            Directory.Delete(root, true);
+            try { Directory.Delete(root, true); } catch (IOException) { }
         }
+    }
+
+    private static (string[] paths, string[] names, bool[] isBytes, string[] plain) Build(string dir, bool allText)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "plain"));
+        var rng = new Random(42);
+        var paths = new string[Bundles];
+        var names = new string[Bundles * PerBundle];
+        var isBytes = new bool[names.Length];
+        var plain = new string[names.Length];
+        for (var b = 0; b < Bundles; b++)
+        {
+            var w = new BundleWriter($"bench/b{b}.ab");
+            for (var a = 0; a < PerBundle; a++)
+            {
+                var i = b * PerBundle + a;
+                var kind = allText ? ResBench.ContentKind.Base64 : (ResBench.ContentKind)(a < 4 ? 0 : a < 8 ? 1 : 2);
+                var (bytes, ext) = ResBench.Content(kind, rng);
+                names[i] = $"a{b}_{a}";
+                isBytes[i] = kind == ResBench.ContentKind.Script;
+                plain[i] = Path.Combine(dir, "plain", names[i] + ext);
+                w.Add(names[i], AssetKinds.Text, bytes, ext);
+                File.WriteAllBytes(plain[i], bytes);
+            }
+            paths[b] = Path.Combine(dir, $"b{b}.ab");
+            w.Write(paths[b]);
+        }
+        return (paths, names, isBytes, plain);
     }
 }

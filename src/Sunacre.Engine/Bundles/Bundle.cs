@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 namespace Sunacre.Engine;
 
 /// <summary>
@@ -13,24 +11,25 @@ public sealed class Bundle : EngineObject
     private static readonly Dictionary<string, object> openByPath = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Bundle> openByName = new(StringComparer.Ordinal);
     private static Player? world;
+    private static int pendingReads;
+    private static readonly AutoResetEvent readDone = new(false);
 
-    private readonly object zipLock = new();
-    private readonly FileStream stream;
-    private readonly ZipArchive zip;
+    private readonly BundleFile file;
     private readonly List<BundleAssetInfo> assets;
+    private readonly BundleFile.Entry[] entries;
     private readonly Dictionary<string, List<int>> byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, Asset> loaded = [];
     private readonly HashSet<int> making = [];
     private readonly string key;
 
-    private Bundle(string key, string path, FileStream stream, ZipArchive zip, string name, List<BundleAssetInfo> assets)
+    private Bundle(string key, string path, BundleFile file, string name, List<BundleAssetInfo> assets, BundleFile.Entry[] entries)
     {
         this.key = key;
         FilePath = path;
-        this.stream = stream;
-        this.zip = zip;
+        this.file = file;
         Name = name;
         this.assets = assets;
+        this.entries = entries;
         for (var i = 0; i < assets.Count; i++)
         {
             if (!byName.TryGetValue(assets[i].Name, out var list)) byName[assets[i].Name] = list = [];
@@ -45,6 +44,29 @@ public sealed class Bundle : EngineObject
     /// <summary>Every bundle open in this world.</summary>
     public static IReadOnlyCollection<Bundle> OpenBundles { get { SyncWorld(); return openByName.Values; } }
 
+    /// <summary>Opens and loads running on the pool whose result has not yet been posted to the main thread.</summary>
+    public static int PendingReads => Volatile.Read(ref pendingReads);
+
+    /// <summary>Set each time an asynchronous open or load posts its result; a frame loop can sleep on it while <see cref="PendingReads"/> is above 0.</summary>
+    public static WaitHandle ReadDone => readDone;
+
+    /// <summary>Runs <paramref name="read"/> on the pool and hands <paramref name="done"/> to the main thread (at once without a player).</summary>
+    private static void OnPool(Player? player, Action read, Action done)
+    {
+        Interlocked.Increment(ref pendingReads);
+        Task.Run(() =>
+        {
+            try { read(); }
+            finally
+            {
+                // Posted before the count drops, so a loop that sees no pending read finds every result queued.
+                if (player is null) done(); else player.Post(done);
+                Interlocked.Decrement(ref pendingReads);
+                readDone.Set();
+            }
+        });
+    }
+
     public string[] GetAllAssetNames() => assets.Select(a => a.Name).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
     public bool Contains(string name) => byName.ContainsKey(name);
 
@@ -57,9 +79,9 @@ public sealed class Bundle : EngineObject
     {
         SyncWorld();
         if (!Reserve(path, out var key, out error)) return Fail(path, error);
-        var (file, zip, name, assets) = ReadFile(path, null, out error);
+        var (file, name, assets, entries) = ReadFile(path, null, out error);
         if (error is not null) { openByPath.Remove(key); return Fail(path, error); }
-        var bundle = Register(key, path, file!, zip!, name!, assets!, out error);
+        var bundle = Register(key, path, file!, name!, assets!, entries!, out error);
         return bundle ?? Fail(path, error);
     }
 
@@ -75,25 +97,24 @@ public sealed class Bundle : EngineObject
             return op;
         }
         var player = Player.Current;
-        Task.Run(() =>
+        BundleFile? file = null;
+        string? name = null, err = null;
+        List<BundleAssetInfo>? assets = null;
+        BundleFile.Entry[]? entries = null;
+        OnPool(player, () => (file, name, assets, entries) = ReadFile(path, op, out err), () =>
         {
-            var (file, zip, name, assets) = ReadFile(path, op, out var err);
-            void Finish()
+            if (world != player || !openByPath.ContainsKey(key))
             {
-                if (world != player || !openByPath.ContainsKey(key))
-                {
-                    // The world was reset while the file was read: nothing may register into the new one.
-                    zip?.Dispose(); file?.Dispose();
-                    op.Complete(null, "the bundle open was abandoned");
-                    return;
-                }
-                Bundle? b = null;
-                if (err is null) b = Register(key, path, file!, zip!, name!, assets!, out err);
-                else openByPath.Remove(key);
-                if (b is null) Log.Warning("Bundle open failed: " + err);
-                op.Complete(b, err);
+                // The world was reset while the file was read: nothing may register into the new one.
+                file?.Dispose();
+                op.Complete(null, "the bundle open was abandoned");
+                return;
             }
-            if (player is null) Finish(); else player.Post(Finish);
+            Bundle? b = null;
+            if (err is null) b = Register(key, path, file!, name!, assets!, entries!, out err);
+            else openByPath.Remove(key);
+            if (b is null) Log.Warning("Bundle open failed: " + err);
+            op.Complete(b, err);
         });
         return op;
     }
@@ -122,37 +143,38 @@ public sealed class Bundle : EngineObject
         return true;
     }
 
-    private static Bundle? Register(string key, string path, FileStream file, ZipArchive zip, string name, List<BundleAssetInfo> assets, out string? error)
+    private static Bundle? Register(string key, string path, BundleFile file, string name, List<BundleAssetInfo> assets, BundleFile.Entry[] entries, out string? error)
     {
         if (openByName.TryGetValue(name, out var other))
         {
-            zip.Dispose(); file.Dispose();
+            file.Dispose();
             openByPath.Remove(key);
             error = $"another bundle named '{name}' is already open from {other.FilePath}: {path}";
             return null;
         }
-        var b = new Bundle(key, path, file, zip, name, assets);
+        var b = new Bundle(key, path, file, name, assets, entries);
         openByPath[key] = b;
         openByName[name] = b;
         error = null;
         return b;
     }
 
-    private static (FileStream?, ZipArchive?, string?, List<BundleAssetInfo>?) ReadFile(string path, BundleOpenOperation? op, out string? error)
+    private static (BundleFile?, string?, List<BundleAssetInfo>?, BundleFile.Entry[]?) ReadFile(string path, BundleOpenOperation? op, out string? error)
     {
         error = null;
-        FileStream? file = null;
-        ZipArchive? zip = null;
+        BundleFile? file = null;
         try
         {
-            if (!File.Exists(path)) { error = "bundle file not found: " + path; return default; }
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
-            op?.SetProgress(0.2f);
-            zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            file = BundleFile.Open(path);
             op?.SetProgress(0.5f);
-            var (name, assets) = BundleManifest.Read(zip, path);
+            var (name, assets, entries) = BundleManifest.Read(file, path);
             op?.SetProgress(0.9f);
-            return (file, zip, name, assets);
+            return (file, name, assets, entries);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException
+                                  || e is IOException or UnauthorizedAccessException && !File.Exists(path))
+        {
+            error = "bundle file not found: " + path;
         }
         catch (BundleException e) { error = e.Message; }
         catch (InvalidDataException e) { error = $"damaged or not a bundle ({e.Message}): {path}"; }
@@ -161,7 +183,6 @@ public sealed class Bundle : EngineObject
             error = $"bundle file could not be read ({e.Message}): {path}";
         }
         catch (Exception e) { error = $"bundle could not be opened ({e.GetType().Name}: {e.Message}): {path}"; }
-        zip?.Dispose();
         file?.Dispose();
         return default;
     }
@@ -187,7 +208,7 @@ public sealed class Bundle : EngineObject
         if (loaded.TryGetValue(index, out var cached)) return AssetKinds.Project(cached, type);
         var info = assets[index];
         byte[] bytes;
-        try { bytes = ReadEntry(info); }
+        try { bytes = ReadEntry(index); }
         catch (Exception e) { return LoadFailed(info, e.Message); }
         var prepared = AssetKinds.Prepare(info.Kind, bytes, out var error);
         return prepared is null ? LoadFailed(info, error ?? "unreadable") : Finish(index, prepared, type, out _);
@@ -203,22 +224,20 @@ public sealed class Bundle : EngineObject
         if (loaded.TryGetValue(index, out var cached)) { op.Complete(AssetKinds.Project(cached, type), null); return op; }
         var info = assets[index];
         var player = Player.Current;
-        Task.Run(() =>
+        object? prepared = null;
+        string? error = null;
+        OnPool(player, () =>
         {
-            object? prepared = null;
-            string? error;
-            try { prepared = AssetKinds.Prepare(info.Kind, ReadEntry(info), out error); }
+            try { prepared = AssetKinds.Prepare(info.Kind, ReadEntry(index), out error); }
             catch (Exception e) { error = e.Message; }
             op.SetProgress(0.9f);
-            void Done()
-            {
-                if (IsDestroyed) { op.Complete(null, $"bundle '{Name}' was unloaded before '{name}' loaded"); return; }
-                if (loaded.TryGetValue(index, out var already)) { op.Complete(AssetKinds.Project(already, type), null); return; }
-                if (prepared is null) { LoadFailed(info, error ?? "unreadable"); op.Complete(null, error); return; }
-                var asset = Finish(index, prepared, type, out var ferr);
-                op.Complete(asset, ferr);
-            }
-            if (player is null) Done(); else player.Post(Done);
+        }, () =>
+        {
+            if (IsDestroyed) { op.Complete(null, $"bundle '{Name}' was unloaded before '{name}' loaded"); return; }
+            if (loaded.TryGetValue(index, out var already)) { op.Complete(AssetKinds.Project(already, type), null); return; }
+            if (prepared is null) { LoadFailed(info, error ?? "unreadable"); op.Complete(null, error); return; }
+            var asset = Finish(index, prepared, type, out var ferr);
+            op.Complete(asset, ferr);
         });
         return op;
     }
@@ -240,7 +259,7 @@ public sealed class Bundle : EngineObject
             var info = assets[i];
             try
             {
-                var prepared = AssetKinds.Prepare(info.Kind, ReadEntry(info), out var error);
+                var prepared = AssetKinds.Prepare(info.Kind, ReadEntry(i), out var error);
                 if (prepared is null) { LoadFailed(info, error ?? "unreadable"); continue; }
                 if (Finish(i, prepared, natural, out _) is { } a) result.Add(a);
             }
@@ -259,17 +278,11 @@ public sealed class Bundle : EngineObject
         return false;
     }
 
-    private byte[] ReadEntry(BundleAssetInfo info)
+    private byte[] ReadEntry(int index)
     {
-        lock (zipLock)
-        {
-            if (IsDestroyed) throw new InvalidOperationException("bundle unloaded");
-            var e = zip.GetEntry(info.Entry) ?? throw new InvalidDataException("entry missing");
-            using var s = e.Open();
-            var buffer = new byte[e.Length];
-            s.ReadExactly(buffer);
-            return buffer;
-        }
+        // A pool read that races Unload fails on the closed file; its completion then reports the unload.
+        if (IsDestroyed) throw new InvalidOperationException("bundle unloaded");
+        return file.Read(entries[index]);
     }
 
     private EngineObject? Finish(int index, object prepared, Type type, out string? error)
@@ -338,12 +351,8 @@ public sealed class Bundle : EngineObject
             if (destroyLoadedAssets) DestroyImmediate(a);
             else Engine.Assets.AddOrphan(a);
         }
-        lock (zipLock)
-        {
-            DestroyNow();
-            zip.Dispose();
-            stream.Dispose();
-        }
+        DestroyNow();
+        file.Dispose();
         if (openByPath.TryGetValue(key, out var holder) && holder == this) openByPath.Remove(key);
         if (openByName.TryGetValue(Name, out var named) && named == this) openByName.Remove(Name);
     }

@@ -6,11 +6,14 @@ namespace Sunacre.Engine;
 
 /// <summary>
 /// Writes a bundle file. Output depends only on what was added: entries sorted by name after bundle.json, one
-/// fixed timestamp, already-compressed content (PNG, JPEG, Ogg) stored, the rest deflated.
+/// fixed timestamp, already-compressed content (PNG, JPEG, Ogg) and content that deflate barely shrinks (coded
+/// scripts and other ciphertext) stored, the rest deflated. Stored entries load without an inflate.
 /// </summary>
 public sealed class BundleWriter(string bundleName)
 {
     private static readonly DateTimeOffset FixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    // Below this size a deflated entry costs under a microsecond more to load; no trial is made.
+    private const int TrialSize = 1024;
     private readonly List<(BundleAssetInfo info, byte[] content, bool compress)> items = [];
 
     public string BundleName { get; } = bundleName;
@@ -23,7 +26,7 @@ public sealed class BundleWriter(string bundleName)
         var entry = kind + "/" + Sanitise(name) + extension;
         for (var i = 2; items.Any(x => string.Equals(x.info.Entry, entry, StringComparison.OrdinalIgnoreCase)); i++)
             entry = kind + "/" + Sanitise(name) + "~" + i + extension;
-        items.Add((new BundleAssetInfo(name, kind, entry, metadata), content, compress ?? !IsCompressed(content)));
+        items.Add((new BundleAssetInfo(name, kind, entry, metadata), content, compress ?? WorthDeflating(content)));
         return this;
     }
 
@@ -69,6 +72,16 @@ public sealed class BundleWriter(string bundleName)
         var sb = new StringBuilder(name.Length);
         foreach (var ch in name) sb.Append(char.IsLetterOrDigit(ch) || ch is '-' or '_' or '.' ? ch : '_');
         return sb.ToString();
+    }
+
+    /// <summary>Deflate only where it saves at least an eighth; every load of the entry pays for the inflate.</summary>
+    private static bool WorthDeflating(byte[] b)
+    {
+        if (IsCompressed(b)) return false;
+        if (b.Length < TrialSize) return true;
+        using var trial = new MemoryStream(b.Length);
+        using (var z = new DeflateStream(trial, CompressionLevel.Optimal, leaveOpen: true)) z.Write(b);
+        return trial.Length <= b.Length - b.Length / 8;
     }
 
     private static bool IsCompressed(byte[] b) =>
