@@ -38,7 +38,13 @@ public class ZrABLoader : Behaviour
     public int LifeTime { get => leftLife; set => leftLife = value; }
 
     /// <summary>No asset is held from the bundle and no open bundle depends on it.</summary>
-    public bool IsFree => refResDataList.Count == 0 && referenceList.Count == 0;
+    /// <summary>
+    /// No asset held, no open bundle depending on it, and no asset load in flight: a bundle must not be swept
+    /// away under a pending load, whose callback would then never come.
+    /// </summary>
+    public bool IsFree => refResDataList.Count == 0 && referenceList.Count == 0 && pendingLoads == 0;
+
+    private int pendingLoads;
 
     public IReadOnlyList<ZrABLoader> DependenceList => dependenceList;
     public IReadOnlyList<ZrABLoader> ReferenceList => referenceList;
@@ -95,7 +101,10 @@ public class ZrABLoader : Behaviour
     {
         if (ZrBaseLogger.isDebug) Log.Info(string.Format("<color=#FFFF00>LoadAssetAsyn:{0}</color>", assetName));
         var loading = assetBundle!.LoadAsync(assetName, typeof(T));
+        // Counted until it lands; a stopped task is only ever stopped by Release, which zeroes the count.
+        pendingLoads++;
         while (!loading.IsDone) yield return null;
+        pendingLoads--;
         callback(loading.Asset as T);
     }
 
@@ -202,6 +211,7 @@ public class ZrABLoader : Behaviour
         dependenceList.Clear();
         referenceList.Clear();
         refResDataList.Clear();
+        pendingLoads = 0;
         isGlobal = false;
         queued = false;
     }

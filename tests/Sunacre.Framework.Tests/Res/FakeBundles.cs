@@ -16,6 +16,16 @@ internal sealed class FakeBundles(string root) : IZrBundleBackend
 
     public void Add(string path, params string[] assets) => Files[path] = assets;
 
+    /// <summary>While set, asynchronous asset loads stay pending until <see cref="LandAssetLoads"/>.</summary>
+    public bool HoldAssetLoads { get; set; }
+    private readonly List<HeldLoading> held = [];
+
+    public void LandAssetLoads()
+    {
+        foreach (var h in held) h.IsDone = true;
+        held.Clear();
+    }
+
     private string Rel(string fullPath) => fullPath.StartsWith(root) ? fullPath[root.Length..] : fullPath;
 
     public IZrBundle? Open(string fullPath, out string? error)
@@ -76,11 +86,23 @@ internal sealed class FakeBundles(string root) : IZrBundleBackend
     {
         public object? Load(string name, Type type) => owner.Files[path].Contains(name) ? new FakeAsset(path, name) : null;
 
-        public IZrAssetLoading LoadAsync(string name, Type type) => new Loaded(Load(name, type));
+        public IZrAssetLoading LoadAsync(string name, Type type)
+        {
+            if (!owner.HoldAssetLoads) return new Loaded(Load(name, type));
+            var h = new HeldLoading(Load(name, type));
+            owner.held.Add(h);
+            return h;
+        }
 
         public object[] LoadAll(Type? type) => owner.Files[path].Select(n => (object)new FakeAsset(path, n)).ToArray();
 
         public void Unload(bool unloadAllLoadedObjects) => owner.Closed.Add(path);
+    }
+
+    private sealed class HeldLoading(object? asset) : IZrAssetLoading
+    {
+        public bool IsDone { get; set; }
+        public object? Asset => IsDone ? asset : null;
     }
 
     private sealed record Loaded(object? Asset) : IZrAssetLoading

@@ -154,6 +154,29 @@ public sealed class ZrABManagerTests : IDisposable
     }
 
     [Fact]
+    public void Sweep_PendingAssetLoad_KeepsBundleOpenUntilItLands()
+    {
+        fake.Add("a.ab", "hay");
+        fake.HoldAssetLoads = true;
+        world.Manager.Init();
+        var a = world.Manager.LoadAB("a.ab", null);
+        object? got = null;
+        var called = false;
+        a.LoadResAsyn<object>("hay", x => { called = true; got = x; });
+
+        // A slow device: far more than the bundle's life passes before the load lands.
+        world.RunSweeps(12);
+        Assert.Empty(fake.Closed);
+        Assert.False(a.IsFree);
+
+        fake.LandAssetLoads();
+        world.Player.Step();
+        Assert.True(called);
+        Assert.NotNull(got);
+        Assert.True(a.IsFree);
+    }
+
+    [Fact]
     public void Sweep_BundleAskedForAgainWhileQueued_IsDroppedFromTheQueueAndStaysOpen()
     {
         fake.Add("a.ab");
