@@ -10,11 +10,14 @@ namespace Sunacre.Bench;
 
 /// <summary>
 /// Server frames through the socket client, its relay thread and the network manager into the script seam
-/// (Network.ReceiveMsg), against a plain socket loop that reads, cuts and hands over the same frames on its own
-/// thread. Both read from the same kind of loopback server in the same run. The client side runs a headless
-/// player stepping as fast as it can (one fixed step per frame), so the fixed-step wait is not in the figures.
-/// Throughput: the server floods frames. Latency: one frame at a time, from the server's write to the delivery
-/// call. Goal: at least half the peer's frame rate.
+/// (Network.ReceiveMsg at a fixed step), against a plain socket loop that reads, cuts and hands over the same
+/// frames on its own thread, each body copied into its own array as the script receives it. Both read from
+/// the same loopback server in the same run. The client side runs a headless player stepping as fast as it
+/// can (one fixed step per frame), so the wait for the next fixed step is not in the figures; in production
+/// it adds up to one fixed step. Throughput: the server floods frames. Latency: one frame at a time, from the
+/// server's write to the delivery call. After a warm-up, the two sides take turns, in alternating order,
+/// for several rounds; the figures are medians over the rounds. Goal: at least half the peer's frame rate.
+/// Options: --rounds N (default 7), --gc (collections and pauses per measurement).
 /// </summary>
 [Bench("net")]
 public static class NetBench
@@ -28,25 +31,75 @@ public static class NetBench
         public Action<ConnectState, string>? GetOnConnectStateChanged() => null;
     }
 
-    private record struct Figures(double FramesPerSecond, double P50Micros, double P99Micros);
+    private record struct Figures(double FramesPerSecond, double P50Micros, double P99Micros,
+        int Gen0, int Gen1, int Gen2, double PauseMillis);
 
-    public static int Run()
+    public static int Run(string[] args)
     {
+        var rounds = 7;
+        var i = Array.IndexOf(args, "--rounds");
+        if (i >= 0 && i + 1 < args.Length) rounds = int.Parse(args[i + 1]);
+        var showGc = args.Contains("--gc");
+
+        // Warm-up: both sides' code is compiled and tiered before anything is timed.
+        foreach (var size in new[] { 64, 16 * 1024 })
+            for (var w = 0; w < 2; w++)
+            {
+                Measure(size, 20_000, ClientSide);
+                Measure(size, 20_000, PlainSide);
+            }
+
         var worst = 0;
-        foreach (var (size, flood) in new[] { (64, 2_000_000), (16 * 1024, 50_000) })
+        foreach (var (size, flood) in new[] { (64, 4_000_000), (16 * 1024, 100_000) })
         {
-            var subject = Measure(size, flood, ClientSide);
-            var peer = Measure(size, flood, PlainSide);
-            var ratio = subject.FramesPerSecond / peer.FramesPerSecond;
+            var subjects = new List<Figures>();
+            var peers = new List<Figures>();
+            var ratios = new List<double>();
+            for (var r = 0; r < rounds; r++)
+            {
+                // Alternate who goes first, so a drift in machine load falls on both sides alike.
+                Figures s, p;
+                if (r % 2 == 0)
+                {
+                    s = Measure(size, flood, ClientSide);
+                    p = Measure(size, flood, PlainSide);
+                }
+                else
+                {
+                    p = Measure(size, flood, PlainSide);
+                    s = Measure(size, flood, ClientSide);
+                }
+                subjects.Add(s);
+                peers.Add(p);
+                ratios.Add(s.FramesPerSecond / p.FramesPerSecond);
+                if (showGc)
+                    Console.WriteLine($"  round {r} {size} B: client {s.FramesPerSecond:N0}/s p50 {s.P50Micros:F0} us, gc {s.Gen0}/{s.Gen1}/{s.Gen2} pause {s.PauseMillis:F1} ms; " +
+                                      $"plain {p.FramesPerSecond:N0}/s p50 {p.P50Micros:F0} us, gc {p.Gen0}/{p.Gen1}/{p.Gen2} pause {p.PauseMillis:F1} ms; ratio {ratios[^1]:F2}");
+            }
+            var sm = Median(subjects);
+            var pm = Median(peers);
+            var ratio = Median(ratios);
             var ok = ratio >= 0.5;
             Console.WriteLine(
-                $"net {size}-byte bodies: client {subject.FramesPerSecond:N0} frames/s, latency p50 {subject.P50Micros:F0} us p99 {subject.P99Micros:F0} us; " +
-                $"plain loop {peer.FramesPerSecond:N0} frames/s, p50 {peer.P50Micros:F0} us p99 {peer.P99Micros:F0} us; " +
-                $"rate ratio {ratio:F2} (goal >= 0.50), p50 ratio {subject.P50Micros / peer.P50Micros:F2}, p99 ratio {subject.P99Micros / peer.P99Micros:F2}: {(ok ? "OK" : "MISSED")}");
+                $"net {size}-byte bodies, median of {rounds}: client {sm.FramesPerSecond:N0} frames/s, latency p50 {sm.P50Micros:F0} us p99 {sm.P99Micros:F0} us, gc pause {sm.PauseMillis:F1} ms; " +
+                $"plain loop {pm.FramesPerSecond:N0} frames/s, p50 {pm.P50Micros:F0} us p99 {pm.P99Micros:F0} us, gc pause {pm.PauseMillis:F1} ms; " +
+                $"rate ratio {ratio:F2} (goal >= 0.50, rounds {ratios.Min():F2}..{ratios.Max():F2}), p50 ratio {sm.P50Micros / pm.P50Micros:F2}, p99 ratio {sm.P99Micros / pm.P99Micros:F2}: {(ok ? "OK" : "MISSED")}");
             if (!ok) worst = 1;
         }
         return worst;
     }
+
+    private static double Median(List<double> xs)
+    {
+        var a = xs.Order().ToArray();
+        return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+
+    private static Figures Median(List<Figures> fs) => new(
+        Median(fs.Select(f => f.FramesPerSecond).ToList()), Median(fs.Select(f => f.P50Micros).ToList()),
+        Median(fs.Select(f => f.P99Micros).ToList()), (int)Median(fs.Select(f => (double)f.Gen0).ToList()),
+        (int)Median(fs.Select(f => (double)f.Gen1).ToList()), (int)Median(fs.Select(f => (double)f.Gen2).ToList()),
+        Median(fs.Select(f => f.PauseMillis).ToList()));
 
     /// <summary>
     /// A receiving side: connects to <paramref name="port"/>, calls <c>deliver</c> for every frame, and runs
@@ -56,6 +109,10 @@ public static class NetBench
 
     private static Figures Measure(int size, int flood, Side side)
     {
+        // Each measurement starts from a clean heap: the garbage of the one before is not charged to it.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var latencySamples = 2_000;
         var body = new byte[size];
         new Random(size).NextBytes(body);
@@ -123,11 +180,18 @@ public static class NetBench
             }
         }
 
+        var gen0 = GC.CollectionCount(0);
+        var gen1 = GC.CollectionCount(1);
+        var gen2 = GC.CollectionCount(2);
+        var pause = GC.GetTotalPauseDuration();
         side(port, Deliver, () => Volatile.Read(ref latencyIndex) >= latencySamples);
         server.Join(Limit);
+        var figuresGc = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2,
+            (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
         Array.Sort(latencies);
         var seconds = Stopwatch.GetElapsedTime(firstWrite, lastDelivery).TotalSeconds;
-        return new Figures(total / seconds, latencies[latencySamples / 2], latencies[(int)(latencySamples * 0.99)]);
+        return new Figures(total / seconds, latencies[latencySamples / 2], latencies[(int)(latencySamples * 0.99)],
+            figuresGc.Item1, figuresGc.Item2, figuresGc.Item3, figuresGc.Item4);
     }
 
     private static void ClientSide(int port, Action<int, byte[]> deliver, Func<bool> done)
