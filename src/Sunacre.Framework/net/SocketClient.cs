@@ -6,9 +6,9 @@ namespace ZrCore;
 
 /// <summary>
 /// One TCP connection to the game server. Frames both ways are a 4-byte LE body length, a 4-byte LE message id
-/// and the body. Received frames go completion thread → receive queue → relay thread → <see cref="MessageQueue"/>
-/// (drained on the main thread); bodies to send go main thread → send queue → send thread → socket.
-/// Every state change reaches <see cref="onConnectStateChanged"/> on the thread that caused it.
+/// and the body. Received frames go the connection's receive thread → receive queue → relay thread →
+/// <see cref="MessageQueue"/> (drained on the main thread); bodies to send go main thread → send queue → send
+/// thread → socket. Every state change reaches <see cref="onConnectStateChanged"/> on the thread that caused it.
 /// Each connection carries a generation: completions of an earlier connection never act on a newer one, and
 /// each has its own reassembly buffer, so bytes of an unfinished frame die with their connection.
 /// </summary>
