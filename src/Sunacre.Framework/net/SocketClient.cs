@@ -401,6 +401,9 @@ public class SocketClient
     /// <summary>Called on the relay thread after each pair reaches <see cref="MessageQueue"/>; lets a waiter wake.</summary>
     internal Action? onRelayed;
 
+    /// <summary>The newest connection's thread (for tests).</summary>
+    internal Thread? ReceiveThread => lastReader;
+
     internal bool ThreadsAlive => (msgSendThread?.IsAlive ?? false) || (msgAnalysisThread?.IsAlive ?? false) ||
                                   (lastReader?.IsAlive ?? false);
 
