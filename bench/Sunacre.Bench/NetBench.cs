@@ -10,16 +10,24 @@ namespace Sunacre.Bench;
 
 /// <summary>
 /// Server frames through the socket client, its relay thread and the network manager into the script seam
-/// (Network.ReceiveMsg), against a plain socket loop that reads, cuts and hands over the same frames on its own
-/// thread. Both read from the same kind of loopback server in the same run. The client side runs a headless
-/// player stepping as fast as it can (one fixed step per frame), so the fixed-step wait is not in the figures.
-/// Throughput: the server floods frames. Latency: one frame at a time, from the server's write to the delivery
-/// call. Goal: at least half the peer's frame rate.
+/// (Network.ReceiveMsg at a fixed step), against a plain socket loop that reads, cuts and hands over the same
+/// frames on its own thread, each body copied into its own array as the script receives it. Both read from
+/// the same loopback server in the same run. The client side runs a headless player stepping as fast as it
+/// can (one fixed step per frame), so the wait for the next fixed step is not in the figures; in production
+/// it adds up to one fixed step. Throughput: the server floods frames. Latency: one frame at a time, from the
+/// server's write to the delivery call. After a warm-up, the two sides take turns, in alternating order,
+/// for several rounds; the figures are medians over the rounds. A last run paces the client as in production
+/// (one fixed step every 20 ms of real time) with writes spread over the step. Goals: at least half the peer's
+/// frame rate; paced latency (99th percentile) within one fixed step plus the relay's 5 ms idle wait.
+/// Options: --rounds N (default 7), --gc (collections and pauses per measurement).
 /// </summary>
 [Bench("net")]
 public static class NetBench
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+    private const float FixedStepSeconds = 0.02f;
+    // What the design allows from the server's write to the script call: one fixed step plus the relay's idle wait.
+    private const double LatencyBoundMillis = FixedStepSeconds * 1000 + 5;
 
     private sealed class Seam(Action<int, byte[]> receive) : INetworkScript
     {
@@ -28,25 +36,78 @@ public static class NetBench
         public Action<ConnectState, string>? GetOnConnectStateChanged() => null;
     }
 
-    private record struct Figures(double FramesPerSecond, double P50Micros, double P99Micros);
+    private record struct Figures(double FramesPerSecond, double P50Micros, double P99Micros,
+        int Gen0, int Gen1, int Gen2, double PauseMillis, double BytesPerFrame);
 
-    public static int Run()
+    public static int Run(string[] args)
     {
+        var rounds = 7;
+        var i = Array.IndexOf(args, "--rounds");
+        if (i >= 0 && i + 1 < args.Length) rounds = int.Parse(args[i + 1]);
+        var showGc = args.Contains("--gc");
+
+        // Warm-up: both sides' code is compiled and tiered before anything is timed.
+        foreach (var size in new[] { 64, 16 * 1024 })
+            for (var w = 0; w < 2; w++)
+            {
+                Measure(size, 20_000, ClientSide);
+                Measure(size, 20_000, PlainSide);
+            }
+
         var worst = 0;
-        foreach (var (size, flood) in new[] { (64, 2_000_000), (16 * 1024, 50_000) })
+        foreach (var (size, flood) in new[] { (64, 4_000_000), (16 * 1024, 100_000) })
         {
-            var subject = Measure(size, flood, ClientSide);
-            var peer = Measure(size, flood, PlainSide);
-            var ratio = subject.FramesPerSecond / peer.FramesPerSecond;
-            var ok = ratio >= 0.5;
+            var subjects = new List<Figures>();
+            var peers = new List<Figures>();
+            var ratios = new List<double>();
+            for (var r = 0; r < rounds; r++)
+            {
+                // Alternate who goes first, so a drift in machine load falls on both sides alike.
+                Figures s, p;
+                if (r % 2 == 0)
+                {
+                    s = Measure(size, flood, ClientSide);
+                    p = Measure(size, flood, PlainSide);
+                }
+                else
+                {
+                    p = Measure(size, flood, PlainSide);
+                    s = Measure(size, flood, ClientSide);
+                }
+                subjects.Add(s);
+                peers.Add(p);
+                ratios.Add(s.FramesPerSecond / p.FramesPerSecond);
+                if (showGc)
+                    Console.WriteLine($"  round {r} {size} B: client {s.FramesPerSecond:N0}/s p50 {s.P50Micros:F0} us, gc {s.Gen0}/{s.Gen1}/{s.Gen2} pause {s.PauseMillis:F1} ms, {s.BytesPerFrame:F0} B/frame; " +
+                                      $"plain {p.FramesPerSecond:N0}/s p50 {p.P50Micros:F0} us, gc {p.Gen0}/{p.Gen1}/{p.Gen2} pause {p.PauseMillis:F1} ms, {p.BytesPerFrame:F0} B/frame; ratio {ratios[^1]:F2}");
+            }
+            var sm = Median(subjects);
+            var pm = Median(peers);
+            var ratio = Median(ratios);
+            var paced = Measure(size, 0, PacedClientSide, latencySamples: 100, gapMaxMillis: 20);
+            var ok = ratio >= 0.5 && paced.P99Micros / 1000 <= LatencyBoundMillis;
             Console.WriteLine(
-                $"net {size}-byte bodies: client {subject.FramesPerSecond:N0} frames/s, latency p50 {subject.P50Micros:F0} us p99 {subject.P99Micros:F0} us; " +
-                $"plain loop {peer.FramesPerSecond:N0} frames/s, p50 {peer.P50Micros:F0} us p99 {peer.P99Micros:F0} us; " +
-                $"rate ratio {ratio:F2} (goal >= 0.50), p50 ratio {subject.P50Micros / peer.P50Micros:F2}, p99 ratio {subject.P99Micros / peer.P99Micros:F2}: {(ok ? "OK" : "MISSED")}");
+                $"net {size}-byte bodies, median of {rounds}: client {sm.FramesPerSecond:N0} frames/s, latency p50 {sm.P50Micros:F0} us p99 {sm.P99Micros:F0} us, gc pause {sm.PauseMillis:F1} ms; " +
+                $"plain loop {pm.FramesPerSecond:N0} frames/s, p50 {pm.P50Micros:F0} us p99 {pm.P99Micros:F0} us, gc pause {pm.PauseMillis:F1} ms; " +
+                $"rate ratio {ratio:F2} (goal >= 0.50, rounds {ratios.Min():F2}..{ratios.Max():F2}), p50 ratio {sm.P50Micros / pm.P50Micros:F2}, p99 ratio {sm.P99Micros / pm.P99Micros:F2}; " +
+                $"{sm.BytesPerFrame:F0} B allocated per frame (plain loop {pm.BytesPerFrame:F0}); " +
+                $"paced at one fixed step per {FixedStepSeconds * 1000:F0} ms: latency p50 {paced.P50Micros / 1000:F1} ms p99 {paced.P99Micros / 1000:F1} ms (goal <= {LatencyBoundMillis:F0} ms): {(ok ? "OK" : "MISSED")}");
             if (!ok) worst = 1;
         }
         return worst;
     }
+
+    private static double Median(List<double> xs)
+    {
+        var a = xs.Order().ToArray();
+        return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+
+    private static Figures Median(List<Figures> fs) => new(
+        Median(fs.Select(f => f.FramesPerSecond).ToList()), Median(fs.Select(f => f.P50Micros).ToList()),
+        Median(fs.Select(f => f.P99Micros).ToList()), (int)Median(fs.Select(f => (double)f.Gen0).ToList()),
+        (int)Median(fs.Select(f => (double)f.Gen1).ToList()), (int)Median(fs.Select(f => (double)f.Gen2).ToList()),
+        Median(fs.Select(f => f.PauseMillis).ToList()), Median(fs.Select(f => f.BytesPerFrame).ToList()));
 
     /// <summary>
     /// A receiving side: connects to <paramref name="port"/>, calls <c>deliver</c> for every frame, and runs
@@ -54,9 +115,12 @@ public static class NetBench
     /// </summary>
     private delegate void Side(int port, Action<int, byte[]> deliver, Func<bool> done);
 
-    private static Figures Measure(int size, int flood, Side side)
+    private static Figures Measure(int size, int flood, Side side, int latencySamples = 2_000, int gapMaxMillis = 0)
     {
-        var latencySamples = 2_000;
+        // Each measurement starts from a clean heap: the garbage of the one before is not charged to it.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var body = new byte[size];
         new Random(size).NextBytes(body);
 
@@ -91,7 +155,8 @@ public static class NetBench
             firstWrite = Stopwatch.GetTimestamp();
             for (var b = 0; b < batches; b++) stream.Write(batch);
             // Wait until the flood is delivered, then one frame at a time.
-            if (!delivered.Wait(Limit)) throw new TimeoutException("the flood was not delivered");
+            if (total > 0 && !delivered.Wait(Limit)) throw new TimeoutException("the flood was not delivered");
+            var gaps = new Random(size);
             Volatile.Write(ref phase, 1);
             var frame = new byte[8 + size];
             BinaryPrimitives.WriteInt32LittleEndian(frame, size);
@@ -101,6 +166,8 @@ public static class NetBench
                 BinaryPrimitives.WriteInt64LittleEndian(frame.AsSpan(8), Stopwatch.GetTimestamp());
                 stream.Write(frame);
                 if (!delivered.Wait(Limit)) throw new TimeoutException("a latency frame was not delivered");
+                // Spread the writes over the phase of the fixed step.
+                if (gapMaxMillis > 0) Thread.Sleep(gaps.Next(gapMaxMillis + 1));
             }
         }) { IsBackground = true, Name = "bench-server" };
         server.Start();
@@ -123,16 +190,25 @@ public static class NetBench
             }
         }
 
+        var gen0 = GC.CollectionCount(0);
+        var gen1 = GC.CollectionCount(1);
+        var gen2 = GC.CollectionCount(2);
+        var pause = GC.GetTotalPauseDuration();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
         side(port, Deliver, () => Volatile.Read(ref latencyIndex) >= latencySamples);
         server.Join(Limit);
+        var figuresGc = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2,
+            (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
+        var bytesPerFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - allocated) / (total + latencySamples);
         Array.Sort(latencies);
-        var seconds = Stopwatch.GetElapsedTime(firstWrite, lastDelivery).TotalSeconds;
-        return new Figures(total / seconds, latencies[latencySamples / 2], latencies[(int)(latencySamples * 0.99)]);
+        var seconds = total > 0 ? Stopwatch.GetElapsedTime(firstWrite, lastDelivery).TotalSeconds : 1;
+        return new Figures(total / seconds, latencies[latencySamples / 2], latencies[(int)(latencySamples * 0.99)],
+            figuresGc.Item1, figuresGc.Item2, figuresGc.Item3, figuresGc.Item4, bytesPerFrame);
     }
 
     private static void ClientSide(int port, Action<int, byte[]> deliver, Func<bool> done)
     {
-        var player = new HeadlessPlayer(frameStep: 0.02f);
+        var player = new HeadlessPlayer(frameStep: FixedStepSeconds);
         var net = ZrNetworkManager.Instance;
         net.ScriptSide = new Seam(deliver);
         net.OnInit();
@@ -142,6 +218,27 @@ public static class NetBench
         {
             player.Step();
             if (deadline.Elapsed > Limit) throw new TimeoutException("the client side did not finish");
+        }
+        net.Clear();
+    }
+
+    /// <summary>The client side as it runs in production: one frame, and so one fixed step, every 20 ms.</summary>
+    private static void PacedClientSide(int port, Action<int, byte[]> deliver, Func<bool> done)
+    {
+        var player = new HeadlessPlayer(frameStep: FixedStepSeconds);
+        var net = ZrNetworkManager.Instance;
+        net.ScriptSide = new Seam(deliver);
+        net.OnInit();
+        net.ConnectServer("127.0.0.1", port);
+        var clock = Stopwatch.StartNew();
+        var frames = 0L;
+        while (!done())
+        {
+            player.Step();
+            frames++;
+            var next = TimeSpan.FromSeconds(frames * (double)FixedStepSeconds);
+            while (clock.Elapsed < next) Thread.Sleep(1);
+            if (clock.Elapsed > Limit) throw new TimeoutException("the paced client did not finish");
         }
         net.Clear();
     }

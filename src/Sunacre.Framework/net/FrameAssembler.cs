@@ -1,35 +1,53 @@
+using System.Buffers.Binary;
+
 namespace ZrCore;
 
 /// <summary>
 /// Cuts a received byte stream into frames (4-byte LE body length, 4-byte LE id, body) and queues each
-/// (id, body). One per connection, so bytes of an unfinished frame never reach another connection's stream.
-/// Used by one thread at a time (reads are chained).
+/// (id, body). Every body is copied once, from the read buffer into its own array: whole frames straight out
+/// of the read, a frame spread over reads into its body array as its bytes arrive. One per connection, so
+/// bytes of an unfinished frame never reach another connection's stream. Used by one thread at a time (reads
+/// are chained).
 /// </summary>
 internal sealed class FrameAssembler : IDisposable
 {
-    private readonly MemoryStream memStream = new();
-    private readonly BinaryReader reader;
+    private static readonly int Head = (int)SocketClient.Constants.HEAD_LEN;
+
+    // An unfinished body gets at most this much room before its bytes arrive; a longer one grows with them, so
+    // a header alone cannot make the client hold the whole announced length.
+    private const int FirstRoom = 64 * 1024;
+
     private readonly MessageDataQueue target;
     private readonly long maxFrameLength;
     private readonly List<(int msgId, byte[] data)> cut = [];
+
+    // The unfinished frame: its header bytes so far, then (once the header is whole) its id, length and body.
+    private readonly byte[] head = new byte[Head];
+    private int headFill;
+    private int pendingId;
+    private int pendingLength;
+    private byte[] pendingBody = [];
+    private int bodyFill;
 
     public FrameAssembler(MessageDataQueue target, long maxFrameLength)
     {
         this.target = target;
         this.maxFrameLength = maxFrameLength;
-        reader = new BinaryReader(memStream);
     }
 
     /// <summary>Bytes kept for an unfinished frame.</summary>
-    public long Buffered => memStream.Length;
+    public long Buffered => headFill + bodyFill;
 
-    /// <summary>Appends <paramref name="n"/> bytes and queues every frame they complete; returns how many.</summary>
+    /// <summary>Room taken by the unfinished body (for tests).</summary>
+    internal int Reserved => pendingBody.Length;
+
+    /// <summary>Takes <paramref name="n"/> bytes and queues every frame they complete; returns how many.</summary>
     public int OnReceive(byte[] bytes, int n)
     {
         try
         {
-            var used = memStream.Length > 0 ? CompletePending(bytes, n) : 0;
-            if (used >= 0) CutDirect(bytes, used, n);
+            var used = headFill > 0 ? CompletePending(bytes, n) : 0;
+            CutDirect(bytes, used, n);
         }
         finally
         {
@@ -41,77 +59,88 @@ internal sealed class FrameAssembler : IDisposable
         return frames;
     }
 
-    /// <summary>
-    /// Feeds the unfinished frame from the start of the read; returns how many bytes it took, or -1 when it is
-    /// still unfinished and took them all. Only this frame goes through the stream; the rest of the read is cut
-    /// in place.
-    /// </summary>
+    /// <summary>Feeds the unfinished frame from the start of the read; returns how many bytes it took.</summary>
     private int CompletePending(byte[] bytes, int n)
     {
-        var head = (int)SocketClient.Constants.HEAD_LEN;
         var used = 0;
-        memStream.Seek(0, SeekOrigin.End);
-        if (memStream.Length < head)
+        if (headFill < Head)
         {
-            used = Math.Min(head - (int)memStream.Length, n);
-            memStream.Write(bytes, 0, used);
-            if (memStream.Length < head) return -1;
+            used = Math.Min(Head - headFill, n);
+            bytes.AsSpan(0, used).CopyTo(head.AsSpan(headFill));
+            headFill += used;
+            if (headFill < Head) return used;
+            StartBody();
         }
-        memStream.Seek(0, SeekOrigin.Begin);
-        var length = GetUInt32(reader, goBack: true);
-        Check(length);
-        var missing = head + length - memStream.Length;
-        var take = (int)Math.Min(missing, n - used);
-        memStream.Seek(0, SeekOrigin.End);
-        memStream.Write(bytes, used, take);
+        var take = Math.Min(pendingLength - bodyFill, n - used);
+        AppendBody(bytes.AsSpan(used, take));
         used += take;
-        if (take < missing) return -1;
-
-        memStream.Seek(0, SeekOrigin.Begin);
-        var h = new SocketClient.S2CSocketHeadData(GetUInt32(reader, false), GetUInt32(reader, false));
-        cut.Add((unchecked((int)h.msgId), reader.ReadBytes((int)h.msgLen)));
-        memStream.SetLength(0);
+        if (bodyFill == pendingLength) FinishPending();
         return used;
     }
 
     /// <summary>Cuts whole frames straight from the read and keeps only the unfinished tail.</summary>
     private void CutDirect(byte[] bytes, int pos, int n)
     {
-        var head = (int)SocketClient.Constants.HEAD_LEN;
-        while (n - pos >= head)
+        while (n - pos >= Head)
         {
-            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos));
+            var length = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos));
             Check(length);
-            if (n - pos - head < length) break;
-            var id = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(pos + 4));
-            cut.Add((id, bytes.AsSpan(pos + head, (int)length).ToArray()));
-            pos += head + (int)length;
+            if (n - pos - Head < length) break;
+            var id = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(pos + 4));
+            cut.Add((id, bytes.AsSpan(pos + Head, (int)length).ToArray()));
+            pos += Head + (int)length;
         }
-        if (pos < n) memStream.Write(bytes, pos, n - pos);
+        if (pos == n) return;
+        var headPart = Math.Min(Head, n - pos);
+        bytes.AsSpan(pos, headPart).CopyTo(head);
+        headFill = headPart;
+        if (headFill < Head) return;
+        StartBody();
+        // Shorter than the body, or the loop would have cut it.
+        AppendBody(bytes.AsSpan(pos + Head, n - pos - Head));
+    }
+
+    private void StartBody()
+    {
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(head);
+        Check(length);
+        pendingId = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(4));
+        pendingLength = (int)length;
+        pendingBody = length == 0 ? [] : new byte[Math.Min(pendingLength, FirstRoom)];
+        bodyFill = 0;
+    }
+
+    private void AppendBody(ReadOnlySpan<byte> part)
+    {
+        if (part.IsEmpty) return;
+        var need = bodyFill + part.Length;
+        if (need > pendingBody.Length)
+            Array.Resize(ref pendingBody, (int)Math.Min(pendingLength, Math.Max(need, 2L * pendingBody.Length)));
+        part.CopyTo(pendingBody.AsSpan(bodyFill));
+        bodyFill = need;
+    }
+
+    private void FinishPending()
+    {
+        cut.Add((pendingId, pendingBody));
+        pendingBody = [];
+        headFill = 0;
+        bodyFill = 0;
+        pendingLength = 0;
     }
 
     // Checked as soon as the header is there, before waiting for the body: a length that never arrives must
     // not grow memory without end.
     private void Check(uint length)
     {
-        if (length > maxFrameLength) throw new FrameTooLongException(length, maxFrameLength);
-    }
-
-    /// <summary>Unread bytes of the reassembly buffer.</summary>
-    public long RemainingBytes() => memStream.Length - memStream.Position;
-
-    /// <summary>Reads 4 bytes little-endian; with <paramref name="goBack"/> the position stays, so the value is only peeked.</summary>
-    public static uint GetUInt32(BinaryReader reader, bool goBack)
-    {
-        var v = reader.ReadUInt32();
-        if (goBack) reader.BaseStream.Seek(-4, SeekOrigin.Current);
-        return v;
+        if (length > maxFrameLength || length > Array.MaxLength) throw new FrameTooLongException(length, maxFrameLength);
     }
 
     public void Dispose()
     {
-        reader.Dispose();
-        memStream.Dispose();
+        pendingBody = [];
+        headFill = 0;
+        bodyFill = 0;
     }
 }
 

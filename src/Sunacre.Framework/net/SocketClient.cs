@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Sunacre.Engine;
 
@@ -5,9 +6,9 @@ namespace ZrCore;
 
 /// <summary>
 /// One TCP connection to the game server. Frames both ways are a 4-byte LE body length, a 4-byte LE message id
-/// and the body. Received frames go completion thread → receive queue → relay thread → <see cref="MessageQueue"/>
-/// (drained on the main thread); bodies to send go main thread → send queue → send thread → socket.
-/// Every state change reaches <see cref="onConnectStateChanged"/> on the thread that caused it.
+/// and the body. Received frames go the connection's receive thread → receive queue → relay thread →
+/// <see cref="MessageQueue"/> (drained on the main thread); bodies to send go main thread → send queue → send
+/// thread → socket. Every state change reaches <see cref="onConnectStateChanged"/> on the thread that caused it.
 /// Each connection carries a generation: completions of an earlier connection never act on a newer one, and
 /// each has its own reassembly buffer, so bytes of an unfinished frame die with their connection.
 /// </summary>
@@ -73,9 +74,13 @@ public class SocketClient
     private MessageQueue messageQueue;
 
     // Wake the background threads at once on new work and at quit; the time-outs are only their idle polls.
-    private readonly AutoResetEvent sendSignal = new(false);
-    private readonly AutoResetEvent relaySignal = new(false);
+    private readonly WakeSignal sendSignal = new();
+    private readonly WakeSignal relaySignal = new();
+    private readonly Func<bool> hasReceived;
+    private readonly Func<bool> hasToSend;
     private volatile bool quitting;
+    // The newest connection's thread; older ones end when their socket is closed.
+    private Thread? lastReader;
 
     public Action<ConnectState, string>? onConnectStateChanged;
 
@@ -88,6 +93,8 @@ public class SocketClient
     {
         receiveMessageQueue = new MessageDataQueue();
         sendMessageQueue = new MessageDataQueue();
+        hasReceived = () => receiveMessageQueue.Size > 0 || quitting;
+        hasToSend = () => quitting || (sendMessageQueue.Size > 0 && IsConnected);
         messageQueue = new MessageQueue();
         if (msgSendThread is null)
         {
@@ -115,6 +122,8 @@ public class SocketClient
         if (IsConnected) return;
         try
         {
+            ArgumentNullException.ThrowIfNull(ip);
+            if (port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort) throw new ArgumentOutOfRangeException(nameof(port));
             var tcp = new TcpClient { ReceiveBufferSize = MAX_READ, NoDelay = true };
             Connection conn, old;
             lock (lockObj)
@@ -125,8 +134,9 @@ public class SocketClient
             }
             // An attempt still pending is abandoned; its completion finds itself stale.
             old?.CloseQuietly();
-            tcp.ConnectAsync(ip, port).ContinueWith(t => OnConnect(conn, t), CancellationToken.None,
-                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            var reader = new Thread(() => Receive(conn, ip, port)) { IsBackground = true, Name = "SocketClient.Receive" };
+            lastReader = reader;
+            reader.Start();
         }
         catch (Exception e)
         {
@@ -139,19 +149,39 @@ public class SocketClient
         }
     }
 
-    private void OnConnect(Connection conn, Task connect)
+    /// <summary>
+    /// The connection's own thread: connects, then reads in a chain, each read started when the previous one is
+    /// done. Connect and reads are blocking calls on purpose: a socket that has seen an asynchronous call is
+    /// served through the platform's event thread and a pool thread, two extra wake-ups on every read.
+    /// </summary>
+    private void Receive(Connection conn, string ip, int port)
+    {
+        Exception? failure = null;
+        try
+        {
+            conn.Tcp.Connect(ip, port);
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+        if (OnConnect(conn, failure)) ReadLoop(conn);
+    }
+
+    /// <summary>Acts on the finished connect; true when reading may start.</summary>
+    private bool OnConnect(Connection conn, Exception? failure)
     {
         if (!IsCurrent(conn))
         {
             conn.CloseQuietly();
-            return;
+            return false;
         }
-        if (connect.IsFaulted || connect.IsCanceled || !conn.Tcp.Connected)
+        if (failure is not null || !conn.Tcp.Connected)
         {
-            if (ZrBaseLogger.isDebug && connect.Exception is { } ex)
-                ZrBaseLogger.LogError("连接失败 " + ex.GetBaseException().Message);
+            if (ZrBaseLogger.isDebug && failure is not null)
+                ZrBaseLogger.LogError("连接失败 " + failure.GetBaseException().Message);
             DisConnect(conn, ConnectState.Failed, "SocketClient.Failed.2");
-            return;
+            return false;
         }
         try
         {
@@ -161,17 +191,16 @@ public class SocketClient
         {
             Log.Error(e.ToString());
             DisConnect(conn, ConnectState.Failed, "SocketClient.Failed.2");
-            return;
+            return false;
         }
         lock (lockObj) conn.Ready = true;
         Log.Info("OnConnect ok!");
         OnConnectStateChanged(ConnectState.Connected, "Success");
-        sendSignal.Set();
-        _ = ReadLoop(conn);
+        sendSignal.Wake();
+        return true;
     }
 
-    /// <summary>Reads are chained: at most one outstanding, each started when the previous one is done.</summary>
-    private async Task ReadLoop(Connection conn)
+    private void ReadLoop(Connection conn)
     {
         var stream = conn.Stream!;
         while (true)
@@ -179,7 +208,7 @@ public class SocketClient
             int n;
             try
             {
-                n = await stream.ReadAsync(conn.byteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
+                n = stream.Read(conn.byteBuffer, 0, MAX_READ);
             }
             catch (Exception e)
             {
@@ -212,7 +241,7 @@ public class SocketClient
                 DisConnect(conn, ConnectState.Exception, "SocketClient.Exception.OnRead.3");
                 return false;
             }
-            if (conn.Assembler.OnReceive(conn.byteBuffer, n) > 0) relaySignal.Set();
+            if (conn.Assembler.OnReceive(conn.byteBuffer, n) > 0) relaySignal.Wake();
             return true;
         }
         catch (Exception e)
@@ -235,7 +264,7 @@ public class SocketClient
         if (IsConnected)
         {
             sendMessageQueue.Add(msgId, bytes ?? []);
-            sendSignal.Set();
+            sendSignal.Wake();
             return;
         }
         sendMessageQueue.Clear();
@@ -254,7 +283,7 @@ public class SocketClient
             }
             else
             {
-                sendSignal.WaitOne(10);
+                sendSignal.Wait(10, hasToSend);
             }
         }
     }
@@ -293,7 +322,7 @@ public class SocketClient
         {
             if (receiveMessageQueue.Size == 0)
             {
-                relaySignal.WaitOne(5);
+                relaySignal.Wait(5, hasReceived);
                 continue;
             }
             receiveMessageQueue.TakeAll(ref batch);
@@ -338,15 +367,16 @@ public class SocketClient
         conn?.CloseQuietly();
     }
 
-    /// <summary>Final shutdown: closes, reports the quit, and stops both threads without waiting out their polls.</summary>
+    /// <summary>Final shutdown: closes, reports the quit, and stops the threads without waiting out their polls.</summary>
     public void OnQuit()
     {
         DisConnect(ConnectState.DisConnect, QuitReason);
         quitting = true;
-        sendSignal.Set();
-        relaySignal.Set();
+        sendSignal.WakeAlways();
+        relaySignal.WakeAlways();
         if (msgSendThread is { } s && s != Thread.CurrentThread) s.Join(TimeSpan.FromSeconds(2));
         if (msgAnalysisThread is { } r && r != Thread.CurrentThread) r.Join(TimeSpan.FromSeconds(2));
+        if (lastReader is { } c && c != Thread.CurrentThread) c.Join(TimeSpan.FromSeconds(2));
     }
 
     private void OnConnectStateChanged(ConnectState state, string msg)
@@ -371,7 +401,11 @@ public class SocketClient
     /// <summary>Called on the relay thread after each pair reaches <see cref="MessageQueue"/>; lets a waiter wake.</summary>
     internal Action? onRelayed;
 
-    internal bool ThreadsAlive => (msgSendThread?.IsAlive ?? false) || (msgAnalysisThread?.IsAlive ?? false);
+    /// <summary>The newest connection's thread (for tests).</summary>
+    internal Thread? ReceiveThread => lastReader;
+
+    internal bool ThreadsAlive => (msgSendThread?.IsAlive ?? false) || (msgAnalysisThread?.IsAlive ?? false) ||
+                                  (lastReader?.IsAlive ?? false);
 
     internal int Generation
     {

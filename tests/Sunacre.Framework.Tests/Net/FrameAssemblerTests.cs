@@ -64,6 +64,39 @@ public class FrameAssemblerTests
         Assert.Equal(2, q.Size);
     }
 
+    [Fact]
+    public void OnReceive_LongBodySpreadOverReads_GrowsWithItsBytesAndArrivesWhole()
+    {
+        var q = new MessageDataQueue();
+        using var a = new FrameAssembler(q, SocketClient.DefaultMaxFrameLength);
+
+        // A header announcing the bound does not reserve the bound.
+        var head = new byte[8];
+        BinaryPrimitives.WriteUInt32LittleEndian(head, (uint)SocketClient.DefaultMaxFrameLength);
+        BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(4), 4);
+        Feed(a, head);
+        Assert.InRange(a.Reserved, 0, 64 * 1024);
+        a.Dispose();
+
+        var body = new byte[300_000];
+        new Random(11).NextBytes(body);
+        var frame = Frame(5, body);
+        var b = new FrameAssembler(q, SocketClient.DefaultMaxFrameLength);
+        var fed = 0;
+        foreach (var n in new[] { 3, 5, 1, 70_000, 100_000, 50_000, 80_000 - 9 })
+        {
+            Feed(b, frame[fed..(fed + n)]);
+            fed += n;
+            Assert.Equal(fed, b.Buffered);
+            Assert.InRange(b.Reserved, fed - 8, Math.Max(64 * 1024, 2 * (fed - 8)));
+        }
+        Feed(b, [.. frame[fed..], .. Frame(6, 1)]);
+        var got = Drain(q);
+        Assert.Equal([5, 6], got.Select(m => m.id));
+        Assert.Equal(body, got[0].data);
+        Assert.Equal(0, b.Buffered);
+    }
+
     /// <summary>
     /// Random streams of valid frames, hostile headers and truncations cut at random points: the assembler
     /// yields exactly the frames a straightforward reference parse finds, and fails only on an over-long header.

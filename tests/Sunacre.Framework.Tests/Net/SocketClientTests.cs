@@ -196,6 +196,59 @@ public class SocketClientTests
         Assert.Equal(0, server.Receive(new byte[1]));
     }
 
+    /// <summary>A listener whose accept queue is full: a connect to it stays pending (its SYNs are dropped).</summary>
+    private sealed class FullListener : IDisposable
+    {
+        private readonly Socket listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly List<Socket> fillers = [];
+
+        public FullListener()
+        {
+            listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            listener.Listen(0);
+            for (var i = 0; i < 4; i++)
+            {
+                var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                try { f.Connect(listener.LocalEndPoint!); } catch (SocketException) { /* in progress */ }
+                fillers.Add(f);
+            }
+        }
+
+        public int Port => ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+
+        public void Dispose()
+        {
+            fillers.ForEach(f => f.Dispose());
+            listener.Dispose();
+        }
+    }
+
+    [Fact]
+    public void PendingConnect_AbandonedForANewOne_OrCutByQuit_EndsItsThreadWithoutAReport()
+    {
+        using var full = new FullListener();
+        using var peer = new LoopbackPeer();
+        var client = new SocketClient();
+        using var probe = new ClientProbe(client);
+
+        client.ConnectServer("127.0.0.1", full.Port);
+        var pending = client.ReceiveThread!;
+        Assert.False(pending.Join(100)); // the fixture holds it: the accept queue stays full
+        probe.Connect(peer, out var server);
+        Assert.True(pending.Join(LoopbackPeer.Wait));
+        Assert.True(probe.NoPendingState);
+        server.Send(Frame(7, 1));
+        Assert.Equal([7], probe.TakeMessages(1).Select(m => m.id));
+
+        var quitter = new SocketClient();
+        var states = new List<(ConnectState, string)>();
+        quitter.onConnectStateChanged = (s, m) => { lock (states) states.Add((s, m)); };
+        quitter.ConnectServer("127.0.0.1", full.Port);
+        quitter.OnQuit();
+        Assert.False(quitter.ThreadsAlive);
+        lock (states) Assert.Equal([(ConnectState.DisConnect, SocketClient.QuitReason)], states);
+    }
+
     [Fact]
     public void OnQuit_ReportsQuitAndStopsBothThreads()
     {
