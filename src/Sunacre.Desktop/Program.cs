@@ -65,6 +65,7 @@ public static class Program
             var player = new Player(new RealClock());
             Application.PackageFolder = package;
             Application.DataFolder = data;
+            DeviceProfile.Apply(Path.Combine(data, DeviceProfile.FileName));
             if (options.Fps is { } fps) Application.TargetFrameRate = fps;
             var pacer = new FramePacer(player.Clock, () => options.Fps ?? Application.TargetFrameRate);
 
