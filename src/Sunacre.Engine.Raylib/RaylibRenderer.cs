@@ -4,13 +4,35 @@ using RL = Raylib_cs.Raylib;
 namespace Sunacre.Engine.Raylib;
 
 /// <summary>Draws a frame's render list with Raylib: clear, filled rectangles, text in Raylib's default font.</summary>
-public sealed class RaylibRenderer : IRenderBackend
+public sealed class RaylibRenderer : IScreenReader
 {
     public void Render(RenderList list)
     {
         RL.BeginDrawing();
         Draw(list);
         RL.EndDrawing();
+    }
+
+    public unsafe FramePixels RenderAndRead(RenderList list)
+    {
+        RL.BeginDrawing();
+        try
+        {
+            Draw(list);
+            // Shapes are batched until the frame ends: flush them, and read before the swap, after which the
+            // back buffer's contents are undefined.
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            try
+            {
+                if (image.Data is null || image.Width <= 0 || image.Height <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8)
+                    throw new InvalidOperationException("The screen could not be read back.");
+                var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+                return new FramePixels(image.Width, image.Height, rgba);
+            }
+            finally { RL.UnloadImage(image); }
+        }
+        finally { RL.EndDrawing(); }
     }
 
     /// <summary>
