@@ -36,34 +36,15 @@ public sealed class RaylibRenderer : IScreenReader
     }
 
     /// <summary>
-    /// Draws <paramref name="list"/> again and writes the back buffer as PNG to <paramref name="path"/>, so the
+    /// Draws <paramref name="list"/> again and writes the frame as PNG to <paramref name="path"/>, so the
     /// picture is the frame that list made, whatever the window has shown since.
     /// </summary>
-    public unsafe void SaveScreenshot(RenderList list, string path)
+    public void SaveScreenshot(RenderList list, string path)
     {
-        var full = Path.GetFullPath(path);
-        byte[] png;
-        RL.BeginDrawing();
-        try
-        {
-            Draw(list);
-            // Shapes are batched until the frame ends: flush them, and read before the swap, after which the
-            // back buffer's contents are undefined.
-            Rlgl.DrawRenderBatchActive();
-            var image = RL.LoadImageFromScreen();
-            try
-            {
-                var size = 0;
-                var ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
-                var data = RL.ExportImageToMemory(image, ext, &size);
-                if (data is null || size <= 0) throw new IOException("The frame could not be encoded as PNG.");
-                png = new ReadOnlySpan<byte>(data, size).ToArray();
-                RL.MemFree(data);
-            }
-            finally { RL.UnloadImage(image); }
-        }
-        finally { RL.EndDrawing(); }
-        AtomicFile.WriteAllBytes(full, png);
+        var frame = RenderAndRead(list);
+        var picture = new Texture("Screenshot", frame.Width, frame.Height, frame.Rgba);
+        try { AtomicFile.WriteAllBytes(Path.GetFullPath(path), picture.EncodeToPNG(alpha: false)); }
+        finally { EngineObject.DestroyImmediate(picture); }
     }
 
     private static void Draw(RenderList list)
