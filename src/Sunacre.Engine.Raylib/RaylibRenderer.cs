@@ -4,7 +4,7 @@ using RL = Raylib_cs.Raylib;
 namespace Sunacre.Engine.Raylib;
 
 /// <summary>Draws a frame's render list with Raylib: clear, filled rectangles, text in Raylib's default font.</summary>
-public sealed class RaylibRenderer : IRenderBackend
+public sealed class RaylibRenderer : IScreenReader
 {
     public void Render(RenderList list)
     {
@@ -13,14 +13,8 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.EndDrawing();
     }
 
-    /// <summary>
-    /// Draws <paramref name="list"/> again and writes the back buffer as PNG to <paramref name="path"/>, so the
-    /// picture is the frame that list made, whatever the window has shown since.
-    /// </summary>
-    public unsafe void SaveScreenshot(RenderList list, string path)
+    public unsafe FramePixels RenderAndRead(RenderList list)
     {
-        var full = Path.GetFullPath(path);
-        byte[] png;
         RL.BeginDrawing();
         try
         {
@@ -31,17 +25,26 @@ public sealed class RaylibRenderer : IRenderBackend
             var image = RL.LoadImageFromScreen();
             try
             {
-                var size = 0;
-                var ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
-                var data = RL.ExportImageToMemory(image, ext, &size);
-                if (data is null || size <= 0) throw new IOException("The frame could not be encoded as PNG.");
-                png = new ReadOnlySpan<byte>(data, size).ToArray();
-                RL.MemFree(data);
+                if (image.Data is null || image.Width <= 0 || image.Height <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8)
+                    throw new InvalidOperationException("The screen could not be read back.");
+                var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+                return new FramePixels(image.Width, image.Height, rgba);
             }
             finally { RL.UnloadImage(image); }
         }
         finally { RL.EndDrawing(); }
-        AtomicFile.WriteAllBytes(full, png);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="list"/> again and writes the frame as PNG to <paramref name="path"/>, so the
+    /// picture is the frame that list made, whatever the window has shown since.
+    /// </summary>
+    public void SaveScreenshot(RenderList list, string path)
+    {
+        var frame = RenderAndRead(list);
+        var picture = new Texture("Screenshot", frame.Width, frame.Height, frame.Rgba);
+        try { AtomicFile.WriteAllBytes(Path.GetFullPath(path), picture.EncodeToPNG(alpha: false)); }
+        finally { EngineObject.DestroyImmediate(picture); }
     }
 
     private static void Draw(RenderList list)

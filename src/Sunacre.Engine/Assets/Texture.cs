@@ -1,4 +1,6 @@
 using StbImageSharp;
+using ImageWriter = StbImageWriteSharp.ImageWriter;
+using WriteComponents = StbImageWriteSharp.ColorComponents;
 
 namespace Sunacre.Engine;
 
@@ -51,6 +53,38 @@ public sealed class Texture : Asset
             error = "image could not be decoded: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>PNG of the pixels, top row first; without <paramref name="alpha"/> a 24-bit RGB picture.</summary>
+    public byte[] EncodeToPNG(bool alpha = true) =>
+        alpha ? Encode((w, s) => w.WritePng(pixels, Width, Height, WriteComponents.RedGreenBlueAlpha, s))
+              : Encode((w, s) => w.WritePng(Rgb(), Width, Height, WriteComponents.RedGreenBlue, s));
+
+    /// <summary>JPEG of the pixels (alpha dropped); <paramref name="quality"/> runs from 1 to 100.</summary>
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        var q = Math.Clamp(quality, 1, 100);
+        return Encode((w, s) => w.WriteJpg(Rgb(), Width, Height, WriteComponents.RedGreenBlue, s, q));
+    }
+
+    private byte[] Encode(Action<ImageWriter, Stream> write)
+    {
+        if (pixels.Length == 0) throw new InvalidOperationException($"Texture '{Name}' has been destroyed: nothing to encode.");
+        using var stream = new MemoryStream();
+        write(new ImageWriter(), stream);
+        return stream.ToArray();
+    }
+
+    private byte[] Rgb()
+    {
+        var rgb = new byte[Width * Height * 3];
+        for (int i = 0, j = 0; j < rgb.Length; i += 4, j += 3)
+        {
+            rgb[j] = pixels[i];
+            rgb[j + 1] = pixels[i + 1];
+            rgb[j + 2] = pixels[i + 2];
+        }
+        return rgb;
     }
 
     public Color32 GetPixel(int x, int y)

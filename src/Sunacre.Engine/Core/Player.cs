@@ -49,6 +49,7 @@ public class Player
         lastNow = clock.Now;
         Application.Reset();
         HostMessages.Reset();
+        ScreenCapture.Reset();
         MainThreadId = Environment.CurrentManagedThreadId;
         current = this;
     }
@@ -113,7 +114,7 @@ public class Player
         {
             foreach (var d in SceneObject.FindAll<IDrawable>())
                 if (d is Behaviour { IsActiveAndEnabled: true }) Guard(() => d.Draw(renderList), d, "Draw");
-            Guard(() => Renderer.Render(renderList), Renderer, "Render");
+            Guard(() => ScreenCapture.Render(Renderer, renderList), Renderer, "Render");
         }
         coroutines.ResumeEndOfFrame();
         ProcessDestroyQueue();
