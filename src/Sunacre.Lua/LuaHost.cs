@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
 using KeraLua;
@@ -24,6 +25,12 @@ public sealed class LuaHost : IDisposable
 
     private const int MultipleResults = -1;
 
+    /// <summary>No registry reference (LUA_NOREF).</summary>
+    internal const int NoReference = -2;
+
+    /// <summary>Dotted paths whose lookups <see cref="InvokeIfPresent"/> remembers; callers pass a fixed few.</summary>
+    private const int MaxRememberedPaths = 256;
+
     private readonly NLua.Lua lua;
     private readonly LuaState state;
     private readonly NLuaBridge bridge;
@@ -43,6 +50,10 @@ public sealed class LuaHost : IDisposable
     private readonly int lookupRef;
     private readonly int callableRef;
     private readonly int unusableRef;
+    private readonly int handlerRef;
+
+    private readonly Dictionary<string, PathCall> pathCalls = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<int> releases = new();
 
     private string lastTraceback = "";
     private Exception? pendingException;
@@ -77,6 +88,8 @@ public sealed class LuaHost : IDisposable
             int namespaceRef = TakeRef(helpers, "namespace");
             int addNestedRef = TakeRef(helpers, "add_nested");
             helpers.Dispose();
+            state.PushCFunction(messageHandler);
+            handlerRef = state.Ref(LuaRegistry.Index);
             RegisterBuiltins(catalog);
             Export(exportedTypes, namespaceRef, addNestedRef);
             state.Unref(LuaRegistry.Index, namespaceRef);
@@ -90,6 +103,8 @@ public sealed class LuaHost : IDisposable
     }
 
     internal LuaValueConverter Converter { get; }
+
+    internal LuaState State => state;
 
     /// <summary>Stack height of the main state; a host call leaves it as it found it.</summary>
     internal int StackTop => state.GetTop();
@@ -636,10 +651,185 @@ public sealed class LuaHost : IDisposable
     public T CreateDelegate<T>(NLua.LuaFunction function) where T : Delegate =>
         (T)Converter.CreateDelegate(typeof(T), function);
 
+    // ---- cached calls ----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A handle on the function at a dotted path from the globals, for repeated calls that allocate nothing, or
+    /// null when there is no function there. Later changes to the path do not move the handle.
+    /// </summary>
+    public LuaFunctionHandle? BindFunction(string path)
+    {
+        CheckUsable();
+        ReleasePending();
+        int top = state.GetTop();
+        try
+        {
+            return PushLookup(top, path) ? NewHandle() : null;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>A handle on a function held by reference; the reference stays the caller's.</summary>
+    public LuaFunctionHandle Bind(NLua.LuaFunction function)
+    {
+        CheckUsable();
+        ReleasePending();
+        int top = state.GetTop();
+        try
+        {
+            bridge.Push(state, function);
+            return NewHandle();
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>The function on top (popped) as a handle.</summary>
+    private LuaFunctionHandle NewHandle()
+    {
+        var chunk = ChunkOf(-1);
+        return new LuaFunctionHandle(this, state.Ref(LuaRegistry.Index), chunk);
+    }
+
+    /// <summary>
+    /// Calls the function at a dotted path and drops its results; false when there is no function there. The
+    /// path is looked up on every call, so a script that replaces the function is heard; what the host keeps
+    /// per path (the path as a Lua string, the chunk of the function last found) only saves the conversions.
+    /// </summary>
+    public bool InvokeIfPresent(string path, params ReadOnlySpan<object?> args)
+    {
+        CheckUsable();
+        ReleasePending();
+        int top = state.GetTop();
+        try
+        {
+            var remembered = RememberedPath(path);
+            state.RawGetInteger(LuaRegistry.Index, lookupRef);
+            if (remembered is null)
+                state.PushString(path);
+            else
+                state.RawGetInteger(LuaRegistry.Index, remembered.PathRef);
+            CallOnStack(top, 1, path, keepResults: true);
+            if (state.GetTop() != top + 1 || !IsCallable(-1))
+                return false;
+            // stack: function
+            var chunk = remembered is null ? ChunkOf(-1) : remembered.ChunkOf(this);
+            state.RawGetInteger(LuaRegistry.Index, handlerRef);
+            state.Insert(top + 1);
+            // stack: handler, function
+            foreach (var arg in args)
+                PushValue(arg);
+            FinishCall(top, args.Length, chunk);
+            return true;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    private PathCall? RememberedPath(string path)
+    {
+        if (pathCalls.TryGetValue(path, out var known))
+            return known;
+        if (pathCalls.Count >= MaxRememberedPaths)
+            return null;
+        state.PushString(path);
+        var entry = new PathCall(state.Ref(LuaRegistry.Index));
+        pathCalls[path] = entry;
+        return entry;
+    }
+
+    /// <summary>A dotted path as a Lua string, and the function it last led to with that function's chunk.</summary>
+    private sealed class PathCall(int pathRef)
+    {
+        public int PathRef { get; } = pathRef;
+        private int functionRef = NoReference;
+        private string chunk = "?";
+
+        /// <summary>The chunk of the function on top of the stack (left there).</summary>
+        public string ChunkOf(LuaHost host)
+        {
+            var state = host.state;
+            if (functionRef != NoReference)
+            {
+                state.RawGetInteger(LuaRegistry.Index, functionRef);
+                bool same = state.RawEqual(-1, -2);
+                state.Pop(1);
+                if (same)
+                    return chunk;
+                state.Unref(LuaRegistry.Index, functionRef);
+            }
+            chunk = host.ChunkOf(-1);
+            state.PushCopy(-1);
+            functionRef = state.Ref(LuaRegistry.Index);
+            return chunk;
+        }
+    }
+
+    /// <summary>Pushes the message handler and the function held by <paramref name="reference"/>; returns the top to restore.</summary>
+    internal int BeginCall(int reference)
+    {
+        CheckUsable();
+        if (!releases.IsEmpty)
+            ReleasePending();
+        int top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, handlerRef);
+        state.RawGetInteger(LuaRegistry.Index, reference);
+        return top;
+    }
+
+    /// <summary>
+    /// Calls the function at <paramref name="top"/> + 2 (the message handler below it) with the arguments above,
+    /// protected, dropping the results; the caller restores the top.
+    /// </summary>
+    internal void FinishCall(int top, int argCount, string chunkName)
+    {
+        lastTraceback = "";
+        pendingException = null;
+        if (state.PCall(argCount, 0, top + 1) != LuaStatus.OK)
+            throw WrapError(chunkName);
+    }
+
+    internal void PushObject(object? value) => bridge.Push(state, value);
+
+    /// <summary>Releases a registry reference now on the host's thread, else on its next call.</summary>
+    internal void Release(int reference)
+    {
+        if (closed)
+            return;
+        if (Environment.CurrentManagedThreadId == ownerThread)
+            state.Unref(LuaRegistry.Index, reference);
+        else
+            releases.Enqueue(reference);
+    }
+
+    /// <summary>From a finalizer: releases the reference on the host's next call.</summary>
+    internal void ReleaseLater(int reference)
+    {
+        if (!closed)
+            releases.Enqueue(reference);
+    }
+
+    private void ReleasePending()
+    {
+        while (releases.TryDequeue(out var reference))
+            state.Unref(LuaRegistry.Index, reference);
+    }
+
+    /// <summary>The chunk of the callable at <paramref name="index"/>; a CLR callable has none.</summary>
+    private string ChunkOf(int index) => state.IsFunction(index) ? SourceOf(index) : "[C]";
+
     /// <summary>Runs a full garbage collection.</summary>
     public void CollectGarbage()
     {
         CheckUsable();
+        ReleasePending();
         state.GarbageCollector(LuaGC.Collect, 0);
     }
 
