@@ -51,6 +51,7 @@ public sealed class LuaHost : IDisposable
     private readonly int callableRef;
     private readonly int unusableRef;
     private readonly int handlerRef;
+    private readonly int partsLookupRef;
 
     private readonly Dictionary<string, PathCall> pathCalls = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<int> releases = new();
@@ -79,6 +80,8 @@ public sealed class LuaHost : IDisposable
         // Scripts hold UTF-8 text (Chinese UI strings); the default would turn every non-ASCII character into '?'.
         state.Encoding = Encoding.UTF8;
         bridge = new NLuaBridge(lua);
+        state.PushCFunction(messageHandler);
+        handlerRef = state.Ref(LuaRegistry.Index);
         try
         {
             var helpers = RunSandbox();
@@ -88,8 +91,7 @@ public sealed class LuaHost : IDisposable
             int namespaceRef = TakeRef(helpers, "namespace");
             int addNestedRef = TakeRef(helpers, "add_nested");
             helpers.Dispose();
-            state.PushCFunction(messageHandler);
-            handlerRef = state.Ref(LuaRegistry.Index);
+            partsLookupRef = CompilePartsLookup();
             RegisterBuiltins(catalog);
             Export(exportedTypes, namespaceRef, addNestedRef);
             state.Unref(LuaRegistry.Index, namespaceRef);
@@ -148,6 +150,42 @@ public sealed class LuaHost : IDisposable
         {
             state.PushCFunction(function);
             state.SetField(-2, name);
+        }
+    }
+
+    /// <summary>
+    /// The lookup of a path split once into its parts (a sequence of names): the same walk as the sandbox's
+    /// lookup, without splitting the text again on every call.
+    /// </summary>
+    private const string PartsLookup = """
+        local globals, type = ...
+        return function(parts)
+          local value = globals
+          for i = 1, #parts do
+            local kind = type(value)
+            if kind ~= "table" and kind ~= "userdata" then return nil end
+            value = value[parts[i]]
+            if value == nil then return nil end
+          end
+          return value
+        end
+        """;
+
+    private int CompilePartsLookup()
+    {
+        int top = state.GetTop();
+        try
+        {
+            if (state.LoadString(PartsLookup, "=[host] lookup") != LuaStatus.OK)
+                throw new InvalidOperationException("path lookup does not compile: " + state.ToString(-1));
+            state.PushGlobalTable();
+            state.GetGlobal("type");
+            CallOnStack(top, 2, "[host] lookup", keepResults: true);
+            return state.Ref(LuaRegistry.Index);
+        }
+        finally
+        {
+            state.SetTop(top);
         }
     }
 
@@ -709,11 +747,16 @@ public sealed class LuaHost : IDisposable
         try
         {
             var remembered = RememberedPath(path);
-            state.RawGetInteger(LuaRegistry.Index, lookupRef);
             if (remembered is null)
+            {
+                state.RawGetInteger(LuaRegistry.Index, lookupRef);
                 state.PushString(path);
+            }
             else
-                state.RawGetInteger(LuaRegistry.Index, remembered.PathRef);
+            {
+                state.RawGetInteger(LuaRegistry.Index, partsLookupRef);
+                state.RawGetInteger(LuaRegistry.Index, remembered.PartsRef);
+            }
             CallOnStack(top, 1, path, keepResults: true);
             if (state.GetTop() != top + 1 || !IsCallable(-1))
                 return false;
@@ -739,16 +782,22 @@ public sealed class LuaHost : IDisposable
             return known;
         if (pathCalls.Count >= MaxRememberedPaths)
             return null;
-        state.PushString(path);
+        var parts = path.Split('.', StringSplitOptions.RemoveEmptyEntries);
+        state.CreateTable(parts.Length, 0);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            state.PushString(parts[i]);
+            state.RawSetInteger(-2, i + 1);
+        }
         var entry = new PathCall(state.Ref(LuaRegistry.Index));
         pathCalls[path] = entry;
         return entry;
     }
 
-    /// <summary>A dotted path as a Lua string, and the function it last led to with that function's chunk.</summary>
-    private sealed class PathCall(int pathRef)
+    /// <summary>A dotted path as a sequence of Lua strings, and the function it last led to with that function's chunk.</summary>
+    private sealed class PathCall(int partsRef)
     {
-        public int PathRef { get; } = pathRef;
+        public int PartsRef { get; } = partsRef;
         private int functionRef = NoReference;
         private string chunk = "?";
 
@@ -911,7 +960,7 @@ public sealed class LuaHost : IDisposable
     private object?[] CallOnStack(int top, int argCount, string chunkName, bool keepResults = false)
     {
         int functionIndex = top + 1;
-        state.PushCFunction(messageHandler);
+        state.RawGetInteger(LuaRegistry.Index, handlerRef);
         state.Insert(functionIndex);
         // stack: handler, function, args
         lastTraceback = "";
