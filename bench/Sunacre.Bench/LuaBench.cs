@@ -8,10 +8,11 @@ using LuaState = KeraLua.Lua;
 namespace Sunacre.Bench;
 
 /// <summary>
-/// Calls per second across the script boundary: from Lua, an exported static method (ZrUtil.SetLogLevel) and
-/// an exported instance method (ZrLuaManager:CanUseLua); from C#, a script function through
+/// Calls per second across the script boundary: from Lua, an exported static method (ZrUtil.SetLogLevel, held in
+/// a local, and read from its class at every call as scripts mostly write it) and an exported instance method
+/// (ZrLuaManager:CanUseLua); from C#, a script function through
 /// ZrLuaManager.CallFunction. The peer makes the same calls through the raw C API of the same Lua runtime in the
-/// same run: a C function registered as a global (static), a C function in a metatable called with a self
+/// same run: a C function registered as a global (static) and in a global table, a C function in a metatable called with a self
 /// userdata (instance), and lua_getglobal/lua_getfield/lua_pcall (C# to Lua). Reports the slowdown against it.
 /// Then the frame relay: bytes allocated per frame of a headless player whose scripts define Update,
 /// AfterUpdate and FixedStepUpdate, after warm-up (goal 0), and calls/s of a function handle against
@@ -36,6 +37,7 @@ public static class LuaBench
         env.Run("Bench = {} function Bench.Noop(n) return n end", "bench");
 
         var staticOurs = PerSecond(LuaCalls, () => env.Run(Loop("local f = CS.ZrLogic.ZrUtil.SetLogLevel", "f(0)"), "static"));
+        var classOurs = PerSecond(LuaCalls, () => env.Run(Loop("local u = CS.ZrLogic.ZrUtil", "u.SetLogLevel(0)"), "class"));
         var instanceOurs = PerSecond(LuaCalls, () => env.Run(Loop("local m = CS.ZrApp.LuaMgr", "m:CanUseLua()"), "instance"));
         var fromCsOurs = PerSecond(CsCalls, () => { for (var i = 0; i < CsCalls; i++) lua.CallFunction("Bench.Noop", i); });
         lua.Close();
@@ -51,6 +53,10 @@ public static class LuaBench
         };
         raw.PushCFunction(setLevel);
         raw.SetGlobal("SetLogLevel");
+        raw.NewTable();
+        raw.PushCFunction(setLevel);
+        raw.SetField(-2, "SetLogLevel");
+        raw.SetGlobal("Util");
         raw.NewUserData(8);
         raw.NewTable();
         raw.NewTable();
@@ -61,6 +67,7 @@ public static class LuaBench
         raw.SetGlobal("Mgr");
         raw.DoString("Bench = {} function Bench.Noop(n) return n end");
         var staticPeer = PerSecond(LuaCalls, () => RawRun(raw, Loop("local f = SetLogLevel", "f(0)")));
+        var classPeer = PerSecond(LuaCalls, () => RawRun(raw, Loop("local u = Util", "u.SetLogLevel(0)")));
         var instancePeer = PerSecond(LuaCalls, () => RawRun(raw, Loop("local m = Mgr", "m:CanUseLua()")));
         var fromCsPeer = PerSecond(CsCalls, () =>
         {
@@ -78,6 +85,7 @@ public static class LuaBench
         GC.KeepAlive(canUse);
 
         Report("Lua -> exported static method", staticOurs, staticPeer);
+        Report("Lua -> exported static method read from its class", classOurs, classPeer);
         Report("Lua -> exported instance method", instanceOurs, instancePeer);
         Report("C# -> script function (CallFunction)", fromCsOurs, fromCsPeer);
         Relay();

@@ -478,26 +478,37 @@ public sealed class LuaHost : IDisposable
         }
     }
 
-    /// <summary>hooks.check_class_member(class, key) → nil when allowed, else the refusal text.</summary>
+    /// <summary>
+    /// hooks.check_class_member(class, key) → nil, whether the key names only static methods (which the sandbox
+    /// then keeps) when allowed, else the refusal text.
+    /// </summary>
     private int CheckClassMember(IntPtr pointer)
     {
         var L = LuaState.FromIntPtr(pointer);
         try
         {
             string? refusal = null;
+            bool methodsOnly = false;
             if (bridge.GetRawNetObject(L, 1) is NLua.ProxyType proxy)
             {
                 var type = proxy.UnderlyingSystemType;
                 if (!exportedTypes.Contains(type))
                     refusal = $"{type.FullName} is not exported to scripts";
                 else if (L.Type(2) == LuaType.String)
-                    refusal = ExportPolicy.Refusal(type, L.ToString(2, false), isStatic: true);
+                {
+                    var key = L.ToString(2, false);
+                    refusal = ExportPolicy.Refusal(type, key, isStatic: true);
+                    methodsOnly = refusal is null && NamesOnlyStaticMethods(type, key);
+                }
             }
             L.SetTop(0);
             if (refusal is null)
+            {
                 L.PushNil();
-            else
-                L.PushString(refusal);
+                L.PushBoolean(methodsOnly);
+                return 2;
+            }
+            L.PushString(refusal);
             return 1;
         }
         catch (Exception e)
@@ -506,6 +517,12 @@ public sealed class LuaHost : IDisposable
             L.PushString("member check failed: " + e.Message);
             return 1;
         }
+    }
+
+    private static bool NamesOnlyStaticMethods(Type type, string name)
+    {
+        var members = type.GetMember(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy);
+        return members.Length > 0 && members.All(m => m is MethodInfo);
     }
 
     /// <summary>hooks.invoke_delegate(delegate, ...) → true, result | false, message.</summary>
