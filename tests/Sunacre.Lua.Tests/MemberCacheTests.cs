@@ -36,16 +36,17 @@ namespace Sunacre.Lua.Tests
         {
             var results = host.Run("""
                 local One, Two = CS.CacheSamples.One, CS.CacheSamples.Two
-                local a, b = One(), Two()
+                local a, b, c = One(), Two(), One()
+                c.Name = 'z'
                 local seen = {}
                 for i = 1, 3 do
                   seen[#seen + 1] = One.Scale(i) .. ' ' .. Two.Scale(i) .. ' ' .. One.Pick(i) .. ' ' .. One.Pick('x' .. i)
-                    .. ' ' .. a:Describe() .. ' ' .. b:Describe()
+                    .. ' ' .. a:Describe() .. ' ' .. b:Describe() .. ' ' .. c:Describe()
                 end
                 return table.concat(seen, '|')
                 """, "methods.lua");
 
-            Assert.Equal("2 3 number 1 text x1 one a two|4 6 number 2 text x2 one a two|6 9 number 3 text x3 one a two", results[0]);
+            Assert.Equal("2 3 number 1 text x1 one a two one z|4 6 number 2 text x2 one a two one z|6 9 number 3 text x3 one a two one z", results[0]);
         }
 
         [Fact]
