@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
 using KeraLua;
@@ -24,6 +25,12 @@ public sealed class LuaHost : IDisposable
 
     private const int MultipleResults = -1;
 
+    /// <summary>No registry reference (LUA_NOREF).</summary>
+    internal const int NoReference = -2;
+
+    /// <summary>Dotted paths whose lookups <see cref="InvokeIfPresent"/> remembers; callers pass a fixed few.</summary>
+    private const int MaxRememberedPaths = 256;
+
     private readonly NLua.Lua lua;
     private readonly LuaState state;
     private readonly NLuaBridge bridge;
@@ -43,6 +50,11 @@ public sealed class LuaHost : IDisposable
     private readonly int lookupRef;
     private readonly int callableRef;
     private readonly int unusableRef;
+    private readonly int handlerRef;
+    private readonly int partsLookupRef;
+
+    private readonly Dictionary<string, PathCall> pathCalls = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<int> releases = new();
 
     private string lastTraceback = "";
     private Exception? pendingException;
@@ -68,6 +80,8 @@ public sealed class LuaHost : IDisposable
         // Scripts hold UTF-8 text (Chinese UI strings); the default would turn every non-ASCII character into '?'.
         state.Encoding = Encoding.UTF8;
         bridge = new NLuaBridge(lua);
+        state.PushCFunction(messageHandler);
+        handlerRef = state.Ref(LuaRegistry.Index);
         try
         {
             var helpers = RunSandbox();
@@ -77,6 +91,7 @@ public sealed class LuaHost : IDisposable
             int namespaceRef = TakeRef(helpers, "namespace");
             int addNestedRef = TakeRef(helpers, "add_nested");
             helpers.Dispose();
+            partsLookupRef = CompilePartsLookup();
             RegisterBuiltins(catalog);
             Export(exportedTypes, namespaceRef, addNestedRef);
             state.Unref(LuaRegistry.Index, namespaceRef);
@@ -90,6 +105,8 @@ public sealed class LuaHost : IDisposable
     }
 
     internal LuaValueConverter Converter { get; }
+
+    internal LuaState State => state;
 
     /// <summary>Stack height of the main state; a host call leaves it as it found it.</summary>
     internal int StackTop => state.GetTop();
@@ -133,6 +150,42 @@ public sealed class LuaHost : IDisposable
         {
             state.PushCFunction(function);
             state.SetField(-2, name);
+        }
+    }
+
+    /// <summary>
+    /// The lookup of a path split once into its parts (a sequence of names): the same walk as the sandbox's
+    /// lookup, without splitting the text again on every call.
+    /// </summary>
+    private const string PartsLookup = """
+        local globals, type = ...
+        return function(parts)
+          local value = globals
+          for i = 1, #parts do
+            local kind = type(value)
+            if kind ~= "table" and kind ~= "userdata" then return nil end
+            value = value[parts[i]]
+            if value == nil then return nil end
+          end
+          return value
+        end
+        """;
+
+    private int CompilePartsLookup()
+    {
+        int top = state.GetTop();
+        try
+        {
+            if (state.LoadString(PartsLookup, "=[host] lookup") != LuaStatus.OK)
+                throw new InvalidOperationException("path lookup does not compile: " + state.ToString(-1));
+            state.PushGlobalTable();
+            state.GetGlobal("type");
+            CallOnStack(top, 2, "[host] lookup", keepResults: true);
+            return state.Ref(LuaRegistry.Index);
+        }
+        finally
+        {
+            state.SetTop(top);
         }
     }
 
@@ -425,26 +478,37 @@ public sealed class LuaHost : IDisposable
         }
     }
 
-    /// <summary>hooks.check_class_member(class, key) → nil when allowed, else the refusal text.</summary>
+    /// <summary>
+    /// hooks.check_class_member(class, key) → nil, whether the key names only static methods (which the sandbox
+    /// then keeps) when allowed, else the refusal text.
+    /// </summary>
     private int CheckClassMember(IntPtr pointer)
     {
         var L = LuaState.FromIntPtr(pointer);
         try
         {
             string? refusal = null;
+            bool methodsOnly = false;
             if (bridge.GetRawNetObject(L, 1) is NLua.ProxyType proxy)
             {
                 var type = proxy.UnderlyingSystemType;
                 if (!exportedTypes.Contains(type))
                     refusal = $"{type.FullName} is not exported to scripts";
                 else if (L.Type(2) == LuaType.String)
-                    refusal = ExportPolicy.Refusal(type, L.ToString(2, false), isStatic: true);
+                {
+                    var key = L.ToString(2, false);
+                    refusal = ExportPolicy.Refusal(type, key, isStatic: true);
+                    methodsOnly = refusal is null && NamesOnlyStaticMethods(type, key);
+                }
             }
             L.SetTop(0);
             if (refusal is null)
+            {
                 L.PushNil();
-            else
-                L.PushString(refusal);
+                L.PushBoolean(methodsOnly);
+                return 2;
+            }
+            L.PushString(refusal);
             return 1;
         }
         catch (Exception e)
@@ -453,6 +517,12 @@ public sealed class LuaHost : IDisposable
             L.PushString("member check failed: " + e.Message);
             return 1;
         }
+    }
+
+    private static bool NamesOnlyStaticMethods(Type type, string name)
+    {
+        var members = type.GetMember(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy);
+        return members.Length > 0 && members.All(m => m is MethodInfo);
     }
 
     /// <summary>hooks.invoke_delegate(delegate, ...) → true, result | false, message.</summary>
@@ -636,10 +706,196 @@ public sealed class LuaHost : IDisposable
     public T CreateDelegate<T>(NLua.LuaFunction function) where T : Delegate =>
         (T)Converter.CreateDelegate(typeof(T), function);
 
+    // ---- cached calls ----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A handle on the function at a dotted path from the globals, for repeated calls that allocate nothing, or
+    /// null when there is no function there. Later changes to the path do not move the handle.
+    /// </summary>
+    public LuaFunctionHandle? BindFunction(string path)
+    {
+        CheckUsable();
+        ReleasePending();
+        int top = state.GetTop();
+        try
+        {
+            return PushLookup(top, path) ? NewHandle() : null;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>A handle on a function held by reference; the reference stays the caller's.</summary>
+    public LuaFunctionHandle Bind(NLua.LuaFunction function)
+    {
+        CheckUsable();
+        ReleasePending();
+        int top = state.GetTop();
+        try
+        {
+            bridge.Push(state, function);
+            return NewHandle();
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>The function on top (popped) as a handle.</summary>
+    private LuaFunctionHandle NewHandle()
+    {
+        var chunk = ChunkOf(-1);
+        return new LuaFunctionHandle(this, state.Ref(LuaRegistry.Index), chunk);
+    }
+
+    /// <summary>
+    /// Calls the function at a dotted path and drops its results; false when there is no function there. The
+    /// path is looked up on every call, so a script that replaces the function is heard; what the host keeps
+    /// per path (the path as a Lua string, the chunk of the function last found) only saves the conversions.
+    /// </summary>
+    public bool InvokeIfPresent(string path, params ReadOnlySpan<object?> args)
+    {
+        CheckUsable();
+        ReleasePending();
+        int top = state.GetTop();
+        try
+        {
+            var remembered = RememberedPath(path);
+            if (remembered is null)
+            {
+                state.RawGetInteger(LuaRegistry.Index, lookupRef);
+                state.PushString(path);
+            }
+            else
+            {
+                state.RawGetInteger(LuaRegistry.Index, partsLookupRef);
+                state.RawGetInteger(LuaRegistry.Index, remembered.PartsRef);
+            }
+            CallOnStack(top, 1, path, keepResults: true);
+            if (state.GetTop() != top + 1 || !IsCallable(-1))
+                return false;
+            // stack: function
+            var chunk = remembered is null ? ChunkOf(-1) : remembered.ChunkOf(this);
+            state.RawGetInteger(LuaRegistry.Index, handlerRef);
+            state.Insert(top + 1);
+            // stack: handler, function
+            foreach (var arg in args)
+                PushValue(arg);
+            FinishCall(top, args.Length, chunk);
+            return true;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    private PathCall? RememberedPath(string path)
+    {
+        if (pathCalls.TryGetValue(path, out var known))
+            return known;
+        if (pathCalls.Count >= MaxRememberedPaths)
+            return null;
+        var parts = path.Split('.', StringSplitOptions.RemoveEmptyEntries);
+        state.CreateTable(parts.Length, 0);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            state.PushString(parts[i]);
+            state.RawSetInteger(-2, i + 1);
+        }
+        var entry = new PathCall(state.Ref(LuaRegistry.Index));
+        pathCalls[path] = entry;
+        return entry;
+    }
+
+    /// <summary>A dotted path as a sequence of Lua strings, and the function it last led to with that function's chunk.</summary>
+    private sealed class PathCall(int partsRef)
+    {
+        public int PartsRef { get; } = partsRef;
+        private int functionRef = NoReference;
+        private string chunk = "?";
+
+        /// <summary>The chunk of the function on top of the stack (left there).</summary>
+        public string ChunkOf(LuaHost host)
+        {
+            var state = host.state;
+            if (functionRef != NoReference)
+            {
+                state.RawGetInteger(LuaRegistry.Index, functionRef);
+                bool same = state.RawEqual(-1, -2);
+                state.Pop(1);
+                if (same)
+                    return chunk;
+                state.Unref(LuaRegistry.Index, functionRef);
+            }
+            chunk = host.ChunkOf(-1);
+            state.PushCopy(-1);
+            functionRef = state.Ref(LuaRegistry.Index);
+            return chunk;
+        }
+    }
+
+    /// <summary>Pushes the message handler and the function held by <paramref name="reference"/>; returns the top to restore.</summary>
+    internal int BeginCall(int reference)
+    {
+        CheckUsable();
+        if (!releases.IsEmpty)
+            ReleasePending();
+        int top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, handlerRef);
+        state.RawGetInteger(LuaRegistry.Index, reference);
+        return top;
+    }
+
+    /// <summary>
+    /// Calls the function at <paramref name="top"/> + 2 (the message handler below it) with the arguments above,
+    /// protected, dropping the results; the caller restores the top.
+    /// </summary>
+    internal void FinishCall(int top, int argCount, string chunkName)
+    {
+        lastTraceback = "";
+        pendingException = null;
+        if (state.PCall(argCount, 0, top + 1) != LuaStatus.OK)
+            throw WrapError(chunkName);
+    }
+
+    internal void PushObject(object? value) => bridge.Push(state, value);
+
+    /// <summary>Releases a registry reference now on the host's thread, else on its next call.</summary>
+    internal void Release(int reference)
+    {
+        if (closed)
+            return;
+        if (Environment.CurrentManagedThreadId == ownerThread)
+            state.Unref(LuaRegistry.Index, reference);
+        else
+            releases.Enqueue(reference);
+    }
+
+    /// <summary>From a finalizer: releases the reference on the host's next call.</summary>
+    internal void ReleaseLater(int reference)
+    {
+        if (!closed)
+            releases.Enqueue(reference);
+    }
+
+    private void ReleasePending()
+    {
+        while (releases.TryDequeue(out var reference))
+            state.Unref(LuaRegistry.Index, reference);
+    }
+
+    /// <summary>The chunk of the callable at <paramref name="index"/>; a CLR callable has none.</summary>
+    private string ChunkOf(int index) => state.IsFunction(index) ? SourceOf(index) : "[C]";
+
     /// <summary>Runs a full garbage collection.</summary>
     public void CollectGarbage()
     {
         CheckUsable();
+        ReleasePending();
         state.GarbageCollector(LuaGC.Collect, 0);
     }
 
@@ -721,7 +977,7 @@ public sealed class LuaHost : IDisposable
     private object?[] CallOnStack(int top, int argCount, string chunkName, bool keepResults = false)
     {
         int functionIndex = top + 1;
-        state.PushCFunction(messageHandler);
+        state.RawGetInteger(LuaRegistry.Index, handlerRef);
         state.Insert(functionIndex);
         // stack: handler, function, args
         lastTraceback = "";

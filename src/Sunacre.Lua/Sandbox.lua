@@ -4,7 +4,7 @@
 -- Receives the host's hooks (C# functions that never raise); returns the helpers the host keeps.
 local hooks = ...
 
-local error, select, type, setmetatable, ipairs = error, select, type, setmetatable, ipairs
+local error, select, type, setmetatable, ipairs, rawequal = error, select, type, setmetatable, ipairs, rawequal
 local format, gmatch = string.format, string.gmatch
 local rawload, rawloadfile = load, loadfile
 local rawgetmetatable = debug.getmetatable
@@ -102,28 +102,41 @@ local nlua_index = rawload(hooks.index_source, "=[host] index", "t",
   { getmetatable = rawgetmetatable, get_object_member = get_object_member })()
 local check_member = hooks.check_member
 local allowed = setmetatable({}, weak_keys)
+-- A key's entry is true once allowed, or the method itself once the binding has cached it as one (methods
+-- are fixed per type), so a method call after the first costs two table reads here.
 registry.luaNet_indexfunction = function(object, key)
   local metatable = rawgetmetatable(object)
   local keys = allowed[metatable]
-  if keys == nil then
+  if keys ~= nil then
+    local known = keys[key]
+    if known == true then return nlua_index(object, key) end
+    if known ~= nil then return known end
+  else
     local refusal = check_member(object, nil)
     if refusal then error(refusal, 2) end
     keys = {}
     allowed[metatable] = keys
   end
-  if type(key) == "string" and not keys[key] then
-    local refusal = check_member(object, key)
-    if refusal then error(refusal, 2) end
+  if type(key) ~= "string" then return nlua_index(object, key) end
+  local refusal = check_member(object, key)
+  if refusal then error(refusal, 2) end
+  local value = nlua_index(object, key)
+  local cache = metatable.cache
+  if value ~= nil and cache ~= nil and rawequal(cache[key], value) then
+    keys[key] = value
+  else
     keys[key] = true
   end
-  return nlua_index(object, key)
+  return value
 end
 
--- Class references share one metatable, so their verdicts are cached per class.
+-- Class references share one metatable, so their verdicts are cached per class, and so are static methods
+-- (fixed per class, unlike fields and properties): the binding resolves a class member afresh on every read.
 local class_metatable = registry.luaNet_class
 local class_index = class_metatable.__index
 local check_class_member = hooks.check_class_member
 local class_allowed = setmetatable({}, weak_keys)
+local class_methods = setmetatable({}, weak_keys)
 local nested_types = {}
 local function add_nested(outer, name, inner)
   local members = nested_types[outer]
@@ -134,6 +147,11 @@ local function add_nested(outer, name, inner)
   members[name] = inner
 end
 class_metatable.__index = function(class, key)
+  local methods = class_methods[class]
+  if methods ~= nil then
+    local method = methods[key]
+    if method ~= nil then return method end
+  end
   local members = nested_types[class]
   if members ~= nil and members[key] ~= nil then return members[key] end
   local keys = class_allowed[class]
@@ -142,9 +160,22 @@ class_metatable.__index = function(class, key)
     class_allowed[class] = keys
   end
   if not keys[key] then
-    local refusal = check_class_member(class, key)
+    local refusal, is_method = check_class_member(class, key)
     if refusal then error(refusal, 2) end
-    if type(key) == "string" then keys[key] = true end
+    if type(key) == "string" then
+      keys[key] = true
+      if is_method then
+        local method = class_index(class, key)
+        if method ~= nil then
+          if methods == nil then
+            methods = {}
+            class_methods[class] = methods
+          end
+          methods[key] = method
+        end
+        return method
+      end
+    end
   end
   return class_index(class, key)
 end

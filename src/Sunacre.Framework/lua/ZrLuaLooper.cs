@@ -6,7 +6,8 @@ namespace ZrLogic;
 /// <summary>
 /// Relays the frame to the scripts' globals Update(deltaTime, unscaledDeltaTime), AfterUpdate() and
 /// FixedStepUpdate(fixedDeltaTime). It binds them before its first frame, and again whenever it is handed a
-/// new environment after that (a restart), so the new scripts get their calls.
+/// new environment after that (a restart), so the new scripts get their calls. The calls go through function
+/// handles, so a steady stream of frames allocates nothing here.
 /// </summary>
 public class ZrLuaLooper : Behaviour
 {
@@ -15,7 +16,7 @@ public class ZrLuaLooper : Behaviour
     [NotSerialized] public Action? luaAfterUpdate;
     [NotSerialized] public Action<float>? luaFixedStepUpdate;
 
-    private readonly List<NLua.LuaFunction> bound = [];
+    private readonly List<LuaFunctionHandle> bound = [];
     private bool started;
 
     /// <summary>Hands the relay an environment; once the relay has started, its functions are bound at once.</summary>
@@ -39,27 +40,28 @@ public class ZrLuaLooper : Behaviour
         var update = Function(env, "Update");
         var after = Function(env, "AfterUpdate");
         var fixedStep = Function(env, "FixedStepUpdate");
-        luaUpdate = update is null ? null : (dt, unscaled) => Call(env, update, dt, unscaled);
-        luaAfterUpdate = after is null ? null : () => Call(env, after);
-        luaFixedStepUpdate = fixedStep is null ? null : dt => Call(env, fixedStep, dt);
+        luaUpdate = update is null ? null : (dt, unscaled) => update.Invoke(dt, unscaled);
+        luaAfterUpdate = after is null ? null : after.Invoke;
+        luaFixedStepUpdate = fixedStep is null ? null : dt => fixedStep.Invoke(dt);
     }
 
-    private NLua.LuaFunction? Function(LuaHost env, string name)
+    private LuaFunctionHandle? Function(LuaHost env, string name)
     {
         switch (env.GetGlobal(name))
         {
             case null: return null;
             case NLua.LuaFunction f:
-                bound.Add(f);
-                return f;
+                using (f)
+                {
+                    var handle = env.Bind(f);
+                    bound.Add(handle);
+                    return handle;
+                }
             case var other:
                 (other as NLua.LuaBase)?.Dispose();
                 throw new InvalidCastException("the global " + name + " is not a function");
         }
     }
-
-    private static void Call(LuaHost env, NLua.LuaFunction function, params object?[] args) =>
-        LuaHost.DisposeAll(env.Call(function, args));
 
     protected override void OnFrame() => luaUpdate?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
 

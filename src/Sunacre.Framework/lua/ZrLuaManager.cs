@@ -93,7 +93,7 @@ public class ZrLuaManager : ZrComponentSingleton<ZrLuaManager>
     public void CallFunction(string funcName, params object?[]? args)
     {
         if (!CanUseLua()) return;
-        LuaHost.DisposeAll(luaEnv!.CallIfPresent(funcName, args ?? []));
+        luaEnv!.InvokeIfPresent(funcName, args);
     }
 
     public void LuaGC()

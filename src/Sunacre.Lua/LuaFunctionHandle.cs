@@ -1,0 +1,148 @@
+using KeraLua;
+
+namespace Sunacre.Lua;
+
+/// <summary>
+/// A script function held by the host for repeated calls from C# (the frame relay, message delivery). The calls
+/// push their arguments straight onto the Lua stack and drop the results, so a steady stream of them allocates
+/// nothing; an error raises <see cref="LuaHostException"/> as every host call does, and leaves the stack as
+/// it found it. Main thread only, like the host. Dispose releases the function; a handle that is dropped
+/// without it is released by the host later, and none outlives its environment.
+/// </summary>
+public sealed class LuaFunctionHandle : IDisposable
+{
+    private readonly LuaHost host;
+    private int reference;
+
+    internal LuaFunctionHandle(LuaHost host, int reference, string chunkName)
+    {
+        this.host = host;
+        this.reference = reference;
+        ChunkName = chunkName;
+    }
+
+    ~LuaFunctionHandle()
+    {
+        if (reference != LuaHost.NoReference) host.ReleaseLater(reference);
+    }
+
+    /// <summary>The chunk the function was defined in; errors name it.</summary>
+    public string ChunkName { get; }
+
+    /// <summary>The environment the function lives in.</summary>
+    public LuaHost Host => host;
+
+    /// <summary>True while the handle and its environment are both open.</summary>
+    public bool IsCallable => reference != LuaHost.NoReference && host.IsOpen;
+
+    public void Invoke()
+    {
+        int top = Begin();
+        try
+        {
+            host.FinishCall(top, 0, ChunkName);
+        }
+        finally
+        {
+            host.State.SetTop(top);
+        }
+    }
+
+    public void Invoke(double value)
+    {
+        int top = Begin();
+        try
+        {
+            host.State.PushNumber(value);
+            host.FinishCall(top, 1, ChunkName);
+        }
+        finally
+        {
+            host.State.SetTop(top);
+        }
+    }
+
+    public void Invoke(double first, double second)
+    {
+        int top = Begin();
+        try
+        {
+            var state = host.State;
+            state.PushNumber(first);
+            state.PushNumber(second);
+            host.FinishCall(top, 2, ChunkName);
+        }
+        finally
+        {
+            host.State.SetTop(top);
+        }
+    }
+
+    public void Invoke(bool value)
+    {
+        int top = Begin();
+        try
+        {
+            host.State.PushBoolean(value);
+            host.FinishCall(top, 1, ChunkName);
+        }
+        finally
+        {
+            host.State.SetTop(top);
+        }
+    }
+
+    /// <summary>Calls with a Lua integer and a text.</summary>
+    public void Invoke(long number, string? text)
+    {
+        int top = Begin();
+        try
+        {
+            var state = host.State;
+            state.PushInteger(number);
+            if (text is null)
+                state.PushNil();
+            else
+                state.PushString(text);
+            host.FinishCall(top, 2, ChunkName);
+        }
+        finally
+        {
+            host.State.SetTop(top);
+        }
+    }
+
+    /// <summary>Calls with a Lua integer and the bytes as the CLR array scripts see everywhere else.</summary>
+    public void Invoke(long number, byte[]? bytes)
+    {
+        int top = Begin();
+        try
+        {
+            host.State.PushInteger(number);
+            host.PushObject(bytes);
+            host.FinishCall(top, 2, ChunkName);
+        }
+        finally
+        {
+            host.State.SetTop(top);
+        }
+    }
+
+    /// <summary>Pushes the message handler and the function; returns the top to restore.</summary>
+    private int Begin()
+    {
+        ObjectDisposedException.ThrowIf(reference == LuaHost.NoReference, this);
+        return host.BeginCall(reference);
+    }
+
+    /// <summary>Releases the function; from another thread the host releases it on its own thread later.</summary>
+    public void Dispose()
+    {
+        int released = reference;
+        if (released == LuaHost.NoReference)
+            return;
+        reference = LuaHost.NoReference;
+        GC.SuppressFinalize(this);
+        host.Release(released);
+    }
+}
