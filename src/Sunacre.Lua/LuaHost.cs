@@ -416,7 +416,7 @@ public sealed class LuaHost : IDisposable
                 if (loader(name) is not { } source)
                     continue;
                 L.PushString("source");
-                L.PushBuffer(source.Bytes);
+                L.PushBuffer(WithoutBom(source.Bytes));
                 L.PushString(source.ChunkName);
                 return 3;
             }
@@ -564,6 +564,10 @@ public sealed class LuaHost : IDisposable
 
     // ---- running code ------------------------------------------------------------------------------------------
 
+    /// <summary>Editors save UTF-8 with a byte-order mark; Lua's file loader skips it, its buffer loader does not.</summary>
+    internal static byte[] WithoutBom(byte[] chunk) =>
+        chunk.Length >= 3 && chunk[0] == 0xEF && chunk[1] == 0xBB && chunk[2] == 0xBF ? chunk[3..] : chunk;
+
     /// <summary>Runs Lua text (never a precompiled chunk) as a chunk named <paramref name="chunkName"/>.</summary>
     public object?[] Run(byte[] chunk, string chunkName)
     {
@@ -571,7 +575,7 @@ public sealed class LuaHost : IDisposable
         int top = state.GetTop();
         try
         {
-            if (state.LoadBuffer(chunk, "@" + chunkName, "t") != LuaStatus.OK)
+            if (state.LoadBuffer(WithoutBom(chunk), "@" + chunkName, "t") != LuaStatus.OK)
                 throw new LuaHostException(chunkName, state.ToString(-1, false) ?? "does not compile", "");
             return CallOnStack(top, 0, chunkName);
         }

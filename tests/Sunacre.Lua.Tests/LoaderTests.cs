@@ -84,6 +84,22 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void ByteOrderMark_IsSkippedFromLoadersRunAndFiles()
+    {
+        var bom = "\uFEFF";
+        AddSources(new() { ["Bom"] = bom + "return '麦子'" });
+        var folder = Directory.CreateTempSubdirectory("sunacre-bom-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "BomFile.lua"), "return 2", new UTF8Encoding(true));
+            host.AddSearchPath(folder);
+            Assert.Equal(new object?[] { "麦子", 2L }, host.Run("return require('Bom'), require('BomFile')", "chunk"));
+            Assert.Equal(new object?[] { 3L }, host.Run(Encoding.UTF8.GetBytes(bom + "return 3"), "bom.lua"));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void Loaders_ComeBeforeSearchPaths()
     {
         host.AddSearchPath(LuaFixture.Folder("modules"));
