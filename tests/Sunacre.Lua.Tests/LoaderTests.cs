@@ -93,7 +93,7 @@ public sealed class LoaderTests : IDisposable
         {
             File.WriteAllText(Path.Combine(folder, "BomFile.lua"), "return 2", new UTF8Encoding(true));
             host.AddSearchPath(folder);
-            Assert.Equal(new object?[] { "麦子", 2L }, host.Run("return require('Bom'), require('BomFile')", "chunk"));
+            Assert.Equal(new object?[] { "麦子", 2L }, host.Run("return require('Bom'), (require('BomFile'))", "chunk"));
             Assert.Equal(new object?[] { 3L }, host.Run(Encoding.UTF8.GetBytes(bom + "return 3"), "bom.lua"));
         }
         finally { Directory.Delete(folder, true); }
