@@ -112,12 +112,20 @@ fi
 sed -e "$game_url" "$root/game/StartScene.json" >"$root/out/package/Resources/StartScene.json"
 sed -e "$game_url" "$root/game/GameConfig.txt" >"$root/out/package/GameConfig.txt"
 
-# The game runs as a child (not exec), so the trap stops the server after it.
-rc=0
+# The game runs as a child (not exec), so the EXIT trap stops the server after it. Ctrl+C and a TERM of this
+# script reach it as TERM, on which it ends its session cleanly.
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ]; then
   # No display on this machine: draw into a virtual one so the window still runs.
-  xvfb-run -a -s "-screen 0 1280x800x24" "${exe[@]}" "$@" || rc=$?
+  run=(xvfb-run -a -s "-screen 0 1280x800x24" "${exe[@]}" "$@")
 else
-  "${exe[@]}" "$@" || rc=$?
+  run=("${exe[@]}" "$@")
 fi
+"${run[@]}" &
+game_pid=$!
+trap 'kill -TERM "$game_pid" 2>/dev/null || true' INT TERM
+while :; do
+  rc=0
+  wait "$game_pid" || rc=$?
+  kill -0 "$game_pid" 2>/dev/null || break
+done
 exit $rc
