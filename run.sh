@@ -2,7 +2,7 @@
 # Runs the game: set-up, pack the sample game when it changed, build, start the development game server on
 # loopback, open the window; the server stops when the game ends.
 # Options go to the executable: --package DIR --data DIR --headless --frames N --screenshot PATH --fps N
-# Environment: SUNACRE_GAME_PORT, the game server's port (default 7000).
+# Environment: SUNACRE_GAME_PORT, the game server's port (default 7000; 0 takes any free port).
 set -euo pipefail
 # Stays in the caller's folder so that relative paths in the options mean what they say.
 root="$(cd "$(dirname "$0")" && pwd)"
@@ -10,10 +10,10 @@ root="$(cd "$(dirname "$0")" && pwd)"
 
 game_port="${SUNACRE_GAME_PORT:-7000}"
 case "$game_port" in
-  ''|*[!0-9]*) echo "run.sh: SUNACRE_GAME_PORT must be a port number from 1 to 65535, not '$game_port'" >&2; exit 2 ;;
+  ''|*[!0-9]*) echo "run.sh: SUNACRE_GAME_PORT must be a port number from 1 to 65535 (0: any free one), not '$game_port'" >&2; exit 2 ;;
 esac
-if [ "$game_port" -lt 1 ] || [ "$game_port" -gt 65535 ]; then
-  echo "run.sh: SUNACRE_GAME_PORT must be a port number from 1 to 65535, not '$game_port'" >&2; exit 2
+if [ "$game_port" -gt 65535 ]; then
+  echo "run.sh: SUNACRE_GAME_PORT must be a port number from 1 to 65535 (0: any free one), not '$game_port'" >&2; exit 2
 fi
 
 # The tools hold both the packer and the game server.
@@ -81,7 +81,12 @@ if [ $help -eq 0 ]; then
   while [ $SECONDS -lt $deadline ] && IFS= read -r -t $((deadline - SECONDS)) line <&3; do
     printf '%s\n' "$line" >>"$server_log"
     case "$line" in
-      "game server listening on "*) server_up=1; break ;;
+      "game server listening on "*)
+        # The port it took (the one asked for, or a free one for 0).
+        game_port="${line#game server listening on 127.0.0.1:}"
+        game_port="${game_port%%,*}"
+        server_up=1
+        break ;;
       "cannot listen on "*) break ;;
     esac
   done

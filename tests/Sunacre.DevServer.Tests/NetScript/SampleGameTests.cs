@@ -140,6 +140,30 @@ public sealed class SampleGameTests : IDisposable
     }
 
     [Fact]
+    public void ScriptRestart_StartsOnANewConnection_LogsInAgain_AndPlantsForTheNewStart()
+    {
+        using var server = new TestServer(Path.Combine(folder, "game.db"));
+        using var world = new ScriptWorld(ScriptWorld.SampleGame, Data);
+        StartGame(world, server.Port);
+        world.RunUntilLogged("Farm saved: revision 1");
+        world.Log.Clear();
+
+        ZrApp.Instance.ReStart();
+        world.RunUntilLogged("Farm saved: revision 2");
+
+        Assert.Contains("Game server: closing the connection kept from before the scripts restarted", world.Lines);
+        Assert.Equal([
+            "Logged in: player 1 (returning)",
+            "Farm loaded: revision 1, 1 crop (1 wheat)",
+            "Planted carrot: 2 crops (1 wheat, 1 carrot)",
+            "Saving the farm on revision 1 (39 bytes)",
+            "Farm saved: revision 2, 2 crops (1 wheat, 1 carrot)",
+        ], From(world, "Logged in"));
+        Assert.Empty(world.Errors);
+        Assert.Empty(world.Warnings);
+    }
+
+    [Fact]
     public void ServerGoneForGood_RetriesWithGrowingWaits_ThenPlaysOffline()
     {
         var server = new TestServer(Path.Combine(folder, "game.db"));

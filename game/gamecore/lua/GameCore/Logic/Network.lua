@@ -81,6 +81,11 @@ function Network.Connect(toHost, toPort)
   host, port = toHost, toPort
   attempt = 0
   status = "connecting"
+  if manager():IsConnected() then
+    -- A restart of the scripts keeps the framework's connection, logged in for the scripts that are gone.
+    Log.Info("Game server: closing the connection kept from before the scripts restarted")
+    manager():Disconnect("scripts restarted")
+  end
   Log.Info("Game server %s: connecting", where())
   manager():ConnectServer(host, port)
 end
