@@ -183,6 +183,45 @@ public sealed class SampleGameTests : IDisposable
     }
 
     [Fact]
+    public void FarmSavedElsewhereAfterTheGameLoadedIt_TheGameLoadsAgain_AndPlantsOnTheNewerFarm()
+    {
+        using var server = new TestServer(Path.Combine(folder, "game.db"));
+        using var world = new ScriptWorld(ScriptWorld.SampleGame, Data);
+        StartGame(world, server.Port);
+        world.RunUntilLogged("Logged in");
+        // The game's load has been answered (revision 0) but not yet handed to the script...
+        var queue = ZrNetworkManager.Instance.SocketClient!.MessageQueue;
+        Assert.True(SpinWait.SpinUntil(() => queue.Size > 0, ScriptWorld.Wait));
+        // ...when another client of the same device saves a farm with one corn.
+        using (var other = server.Connect())
+        {
+            other.Login(Device.UniqueId, out _);
+            var farm = new ZrByteBuffer();
+            farm.WriteInt(1);
+            farm.WriteInt(1);
+            farm.WriteString("corn");
+            farm.WriteLong(5);
+            Assert.Equal(1, other.Save(0, farm.ToBytes()));
+        }
+
+        world.RunUntilLogged("Farm saved:");
+
+        Assert.Equal([
+            "Farm loaded: revision 0, no crops",
+            "Planted wheat: 1 crop (1 wheat)",
+            "Saving the farm on revision 0 (23 bytes)",
+            "Farm was saved elsewhere since revision 0: loading it again",
+            "Farm loaded: revision 1, 1 crop (1 corn)",
+            "Planted carrot: 2 crops (1 corn, 1 carrot)",
+            "Saving the farm on revision 1 (38 bytes)",
+            "Farm saved: revision 2, 2 crops (1 corn, 1 carrot)",
+        ], From(world, "Farm loaded"));
+        Assert.Equal([("corn", 5L), ("carrot", TestServer.Now)], StoredCrops(server, out var revision));
+        Assert.Equal(2, revision);
+        Assert.Empty(world.Warnings);
+    }
+
+    [Fact]
     public void FarmDataTheGameCannotRead_IsLeftOnTheServerUnchanged()
     {
         using var server = new TestServer(Path.Combine(folder, "game.db"));
