@@ -60,7 +60,6 @@ public sealed class GameServer : IDisposable
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         stopping = new CancellationTokenSource();
         acceptLoop = AcceptLoop(listener, store, stopping.Token);
-        Log?.Invoke($"Game server listening on 127.0.0.1:{Port} (store {databasePath})");
         return Port;
     }
 
@@ -201,6 +200,7 @@ public sealed class GameServer : IDisposable
                     if (playerId != 0) throw new RequestException(GameError.BadBody, "already logged in");
                     var (id, isNew) = store.Login(device, now);
                     playerId = id;
+                    server.Log?.Invoke($"player {id} logged in ({(isNew ? "new" : "returning")})");
                     w.WriteLong(id);
                     w.WriteByte(isNew ? (byte)1 : (byte)0);
                     w.WriteLong(now);
@@ -223,6 +223,7 @@ public sealed class GameServer : IDisposable
                     if (baseRevision < 0) throw new BadBodyException("baseRevision: negative");
                     var saved = store.SaveFarm(RequirePlayer(), baseRevision, data, now)
                         ?? throw new RequestException(GameError.RevisionConflict, $"revision {baseRevision} is not the stored revision; load the farm again");
+                    server.Log?.Invoke($"player {playerId} saved the farm: revision {saved}, {data.Length} bytes");
                     w.WriteInt(saved);
                     return (GameMsg.SaveResult, w);
                 }

@@ -4,3 +4,8 @@ local Log = require "Common/Log"
 function Main()
   Log.Info("Main")
 end
+
+-- Called every frame by the framework's relay.
+function Update(deltaTime, unscaledDeltaTime)
+  if Network ~= nil and Network.Update ~= nil then Network.Update(unscaledDeltaTime) end
+end

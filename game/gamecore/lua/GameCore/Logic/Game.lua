@@ -1,10 +1,12 @@
 -- The game's entry points called by the framework.
 local Log = require "Common/Log"
+local Farm = require "GameCore/Logic/Farm"
 
 Game = Game or {}
 
 function Game.Initialize()
   Log.Info("Game.Initialize")
+  Farm.Start()
 end
 
 function Game.OnAppFocus(hasFocus)

@@ -1,0 +1,168 @@
+-- The player's farm, kept by the game server: log in with the device id, load the farm, plant one crop each
+-- start, save. The farm data is ours to lay out: int layout (1), int crop count, then per crop
+-- string kind and long plantedAtMs (server time).
+require "GameCore/Logic/Network"
+local Log = require "Common/Log"
+
+local ByteBuffer = CS.ZrLogic.ZrByteBuffer
+local Msg = Network.Msg
+
+local Farm = {}
+
+Farm.Layout = 1
+Farm.MaxCrops = 10000
+Farm.Kinds = { "wheat", "carrot", "corn", "pumpkin", "strawberry" }
+
+-- The state of this session: the farm as last loaded or saved, and whether this start's crop is stored.
+local crops = {}
+local revision = 0
+local serverTimeMs = 0
+local planted = false
+local saving = nil
+
+--- The crops in data form.
+function Farm.Encode(list)
+  local b = ByteBuffer()
+  b:WriteInt(Farm.Layout)
+  b:WriteInt(#list)
+  for _, crop in ipairs(list) do
+    b:WriteString(crop.kind)
+    b:WriteLong(crop.plantedAt)
+  end
+  local bytes = b:ToBytes()
+  b:Close()
+  return bytes
+end
+
+--- The crops of the data, or nil and why when the data is not of our layout.
+function Farm.Decode(bytes)
+  if bytes.Length == 0 then return {} end
+  local b = ByteBuffer(bytes)
+  local ok, result = pcall(function()
+    local layout = b:ReadInt()
+    if layout ~= Farm.Layout then error(string.format("layout %d is not known", layout), 0) end
+    local n = b:ReadInt()
+    if n < 0 or n > Farm.MaxCrops then error(string.format("crop count %d", n), 0) end
+    local list = {}
+    for i = 1, n do
+      local kind = b:ReadString()
+      list[i] = { kind = kind, plantedAt = b:ReadLong() }
+    end
+    return list
+  end)
+  b:Close()
+  if ok then return result end
+  return nil, tostring(result)
+end
+
+--- "no crops", "1 crop (1 wheat)", "7 crops (2 wheat, 2 carrot, 1 corn, 1 pumpkin, 1 strawberry)".
+function Farm.Describe(list)
+  if #list == 0 then return "no crops" end
+  local counts, order = {}, {}
+  for _, crop in ipairs(list) do
+    if counts[crop.kind] == nil then
+      counts[crop.kind] = 0
+      order[#order + 1] = crop.kind
+    end
+    counts[crop.kind] = counts[crop.kind] + 1
+  end
+  local parts = {}
+  for _, kind in ipairs(order) do parts[#parts + 1] = counts[kind] .. " " .. kind end
+  return string.format("%d crop%s (%s)", #list, #list == 1 and "" or "s", table.concat(parts, ", "))
+end
+
+function Farm.Crops()
+  return crops
+end
+
+function Farm.Revision()
+  return revision
+end
+
+local function load()
+  Network.Send(Msg.LoadFarm)
+end
+
+local function save()
+  local data = Farm.Encode(crops)
+  saving = revision
+  Log.Info("Saving the farm on revision %d (%d bytes)", revision, data.Length)
+  Network.Send(Msg.SaveFarm, function(b)
+    b:WriteInt(revision)
+    b:WriteInt(data.Length)
+    b:WriteBytes(data)
+  end)
+end
+
+local function plant()
+  local kind = Farm.Kinds[#crops % #Farm.Kinds + 1]
+  crops[#crops + 1] = { kind = kind, plantedAt = serverTimeMs }
+  Log.Info("Planted %s: %s", kind, Farm.Describe(crops))
+end
+
+local function onConnectState(state)
+  if state ~= Network.State.Connected then return end
+  local device = CS.Sunacre.Engine.Device.UniqueId
+  -- The device id is the player's login: only its start goes into the log.
+  Log.Info("Logging in with device %s…", string.sub(device, 1, 8))
+  Network.Send(Msg.Login, function(b) b:WriteString(device) end)
+end
+
+local function onLoginResult(body)
+  local playerId, isNew = body:ReadLong(), body:ReadByte()
+  serverTimeMs = body:ReadLong()
+  Log.Info("Logged in: player %d (%s)", playerId, isNew == 1 and "new" or "returning")
+  load()
+end
+
+local function onFarmState(body)
+  local rev = body:ReadInt()
+  local data = body:ReadBytes()
+  local list, why = Farm.Decode(data)
+  if list == nil then
+    -- Saving over data we cannot read would destroy it: leave it as it is.
+    Log.Warn("Farm on revision %d (%d bytes) cannot be read (%s): it is left unchanged", rev, data.Length, why)
+    return
+  end
+  crops, revision = list, rev
+  Log.Info("Farm loaded: revision %d, %s", revision, Farm.Describe(crops))
+  if not planted then
+    plant()
+    save()
+  end
+end
+
+local function onSaveResult(body)
+  revision = body:ReadInt()
+  planted = true
+  saving = nil
+  Log.Info("Farm saved: revision %d, %s", revision, Farm.Describe(crops))
+end
+
+local function onError(code, requestId, text)
+  if requestId == Msg.SaveFarm and code == 4 then
+    -- Saved elsewhere since we loaded it: load the newer farm; this start's crop goes onto it.
+    Log.Info("Farm was saved elsewhere since revision %d: loading it again", saving or revision)
+    saving = nil
+    load()
+    return
+  end
+  Log.Warn("Game server refused message %d: error %d, %s", requestId, code, text)
+end
+
+--- Connects to the game server of the settings; without one the game plays offline.
+function Farm.Start()
+  Network.Listen(Msg.LoginResult, onLoginResult)
+  Network.Listen(Msg.FarmState, onFarmState)
+  Network.Listen(Msg.SaveResult, onSaveResult)
+  Network.ListenError(onError)
+  Network.ListenState(onConnectState)
+  local host, port = Network.ServerAddress()
+  if host == nil then
+    Log.Warn("No game server for this session (the selected server entry has no tcp://host:port URL): playing offline")
+    return
+  end
+  Network.Connect(host, port)
+end
+
+return Farm

@@ -1,0 +1,2 @@
+Game = {}
+function Game.Initialize() print("initialize") end
