@@ -15,7 +15,7 @@ public static class ZrLuaExports
         typeof(ZrApp), typeof(ZrAppEnvironmentDef), typeof(ZrServerConfig), typeof(ZrGameHelper),
         typeof(ZrAppConst), typeof(ZrBaseLogger), typeof(LogLevel), typeof(ZrColorCode),
         typeof(ZrGlobalEvent), typeof(ZrGameManager), typeof(ZrTimerManager), typeof(ZrThreadManager),
-        typeof(ZrLuaManager), typeof(ZrLuaLoader),
+        typeof(ZrLuaManager), typeof(ZrLuaLoader), typeof(ZrLua3DTrigger),
         typeof(ZrFileToCRC32),
         typeof(ZrResourcesManager),
         typeof(ZrByteBuffer), typeof(ZrNetworkManager), typeof(ConnectState),
@@ -29,6 +29,7 @@ public static class ZrLuaExports
         typeof(Time), typeof(Application), typeof(Device), typeof(Prefs), typeof(Layers),
         typeof(Color), typeof(Color32), typeof(Rect), typeof(Vector2), typeof(Vector3), typeof(Quaternion),
         typeof(Asset), typeof(TextAsset), typeof(Sprite), typeof(Texture), typeof(Template), typeof(Font),
+        typeof(Physics), typeof(Ray), typeof(RaycastHit), typeof(TriggerRule), typeof(Collider), typeof(BoxCollider), typeof(SphereCollider),
     ];
 
     public static readonly IReadOnlyList<Type> Types = [.. Framework, .. Engine];
