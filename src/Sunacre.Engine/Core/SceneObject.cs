@@ -88,6 +88,18 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component by full type name ("Sunacre.Engine.BoxCollider", "ZrLogic.ZrLua3DTrigger"), for callers
+    /// that cannot name a type, such as scripts; only registered component types resolve.
+    /// </summary>
+    public Component AddComponent(string typeName) =>
+        AddComponent(ComponentTypes.Resolve(typeName)
+                     ?? throw new ArgumentException($"'{typeName}' is not a registered component type.", nameof(typeName)));
+
+    /// <summary>The first live component of the named registered type, or none.</summary>
+    public Component? GetComponent(string typeName) =>
+        ComponentTypes.Resolve(typeName) is { } t ? GetComponent(t) : null;
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components) if (c is T t && !c.IsDestroyed) return t;
