@@ -29,6 +29,11 @@ public static class ZrLuaExports
         typeof(Time), typeof(Application), typeof(Device), typeof(Prefs), typeof(Layers),
         typeof(Color), typeof(Color32), typeof(Rect), typeof(Vector2), typeof(Vector3), typeof(Quaternion),
         typeof(Asset), typeof(TextAsset), typeof(Sprite), typeof(Texture), typeof(Template), typeof(Font),
+        typeof(Material), typeof(RectTransform), typeof(Canvas), typeof(Graphic), typeof(Image), typeof(Text),
+        typeof(ColorBlock), typeof(Selectable), typeof(SelectionState), typeof(Button), typeof(Toggle),
+        typeof(UIEvent), typeof(UIEvent<bool>), typeof(EventSystem), typeof(Pointer),
+        typeof(Renderer), typeof(SpriteRenderer), typeof(SortingLayers),
+        typeof(Tween), typeof(Tweens), typeof(Ease),
     ];
 
     public static readonly IReadOnlyList<Type> Types = [.. Framework, .. Engine];
