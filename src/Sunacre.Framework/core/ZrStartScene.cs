@@ -23,7 +23,7 @@ public static class ZrStartScene
 
     public static SceneObject FromJson(string json, string name = "StartScene")
     {
-        ComponentTypes.Register(typeof(ZrStartScene).Assembly);
+        ZrLogic.ZrLuaExports.RegisterComponentTypes();
         var template = Template.Parse(name, json);
         try { return template.Instantiate(); }
         finally { EngineObject.DestroyImmediate(template); }

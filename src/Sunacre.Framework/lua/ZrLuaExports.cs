@@ -30,7 +30,15 @@ public static class ZrLuaExports
         typeof(Color), typeof(Color32), typeof(Rect), typeof(Vector2), typeof(Vector3), typeof(Quaternion),
         typeof(Asset), typeof(TextAsset), typeof(Sprite), typeof(Texture), typeof(Template), typeof(Font),
         typeof(Physics), typeof(Ray), typeof(RaycastHit), typeof(TriggerRule), typeof(Collider), typeof(BoxCollider), typeof(SphereCollider),
+        typeof(Material), typeof(RectTransform), typeof(Canvas), typeof(Graphic), typeof(Image), typeof(Text),
+        typeof(ColorBlock), typeof(Selectable), typeof(SelectionState), typeof(Button), typeof(Toggle),
+        typeof(UIEvent), typeof(UIEvent<bool>), typeof(EventSystem), typeof(Pointer),
+        typeof(Renderer), typeof(SpriteRenderer), typeof(SortingLayers),
+        typeof(Tween), typeof(Tweens), typeof(Ease),
     ];
 
     public static readonly IReadOnlyList<Type> Types = [.. Framework, .. Engine];
+
+    /// <summary>Lets scripts and start scenes name the framework's components (AddComponent("ZrLogic.ZrLua3DTrigger")).</summary>
+    public static void RegisterComponentTypes() => ComponentTypes.Register(typeof(ZrLuaExports).Assembly);
 }

@@ -28,6 +28,7 @@ public class ZrLuaManager : ZrComponentSingleton<ZrLuaManager>
     public void InitLua(ZrLuaLoader loader)
     {
         luaLoader = loader;
+        ZrLuaExports.RegisterComponentTypes();
         luaEnv = new LuaHost(ZrLuaExports.Types);
         luaEnv.AddModuleLoader(name => loader.ReadFile(name) is { } bytes
             ? new LuaModuleSource(bytes, loader.ModulePath(name) + ".lua")
