@@ -34,7 +34,13 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
 
-    public void BeginFrame() => UpdateScreenSize();
+    /// <summary>Takes in the screen size and the pointer (the mouse) for the frame about to run.</summary>
+    public void BeginFrame()
+    {
+        UpdateScreenSize();
+        Pointer.Position = RL.GetMousePosition();
+        Pointer.IsDown = RL.IsMouseButtonDown(MouseButton.Left);
+    }
 
     // Raylib takes in the window's events when a frame ends (EndDrawing), so these are as of the last frame.
     public bool CloseRequested => RL.WindowShouldClose();
@@ -51,6 +57,8 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
     {
         if (!open) return;
         open = false;
+        // Textures go while their context is still current.
+        Renderer.ReleaseAll();
         RL.CloseWindow();
     }
 }

@@ -112,8 +112,10 @@ public class Player
         renderList.Clear();
         if (Renderer is not null)
         {
+            // The world's drawables first; UI graphics draw with their canvases, over the world.
             foreach (var d in SceneObject.FindAll<IDrawable>())
-                if (d is Behaviour { IsActiveAndEnabled: true }) Guard(() => d.Draw(renderList), d, "Draw");
+                if (d is Behaviour { IsActiveAndEnabled: true } and not Graphic) Guard(() => d.Draw(renderList), d, "Draw");
+            UIDrawPass.Draw(renderList);
             Guard(() => ScreenCapture.Render(Renderer, renderList), Renderer, "Render");
         }
         coroutines.ResumeEndOfFrame();
