@@ -8,4 +8,5 @@ end
 -- Called every frame by the framework's relay.
 function Update(deltaTime, unscaledDeltaTime)
   if Network ~= nil and Network.Update ~= nil then Network.Update(unscaledDeltaTime) end
+  if FarmView ~= nil and FarmView.Update ~= nil then FarmView.Update() end
 end

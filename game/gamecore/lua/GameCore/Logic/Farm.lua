@@ -1,5 +1,6 @@
 -- The player's farm, kept by the game server: log in with the device id, load the farm, plant one crop each
--- start, save. The farm data is ours to lay out: int layout (1), int crop count, then per crop
+-- start (and one more for each Farm.Plant), save. Offline, crops are planted here only, and go onto the farm
+-- the server holds once a connection logs in. The farm data is ours to lay out: int layout (1), int crop count, then per crop
 -- string kind and long plantedAtMs (server time).
 require "GameCore/Logic/Network"
 local Log = require "Common/Log"
@@ -13,12 +14,18 @@ Farm.Layout = 1
 Farm.MaxCrops = 10000
 Farm.Kinds = { "wheat", "carrot", "corn", "pumpkin", "strawberry" }
 
--- The state of this session: the farm as last loaded or saved, and whether this start's crop is stored.
+-- The state of this session: the farm as last loaded or saved, plus the crops planted on it since.
 local crops = {}
 local revision = 0
 local serverTimeMs = 0
-local planted = false
+local playerId = nil
+local loaded = false
+-- Crops of this session not yet stored: this start's one, then one per Farm.Plant.
+local unsaved = 1
+-- The revision a save in flight started from, and how many of the unsaved crops it carries.
 local saving = nil
+local savingCount = 0
+local changeListeners = {}
 
 --- The crops in data form.
 function Farm.Encode(list)
@@ -79,6 +86,28 @@ function Farm.Revision()
   return revision
 end
 
+--- The logged-in player's id, or nil before the first login.
+function Farm.Player()
+  return playerId
+end
+
+--- Whether the farm has been loaded from the game server this session.
+function Farm.IsLoaded()
+  return loaded
+end
+
+--- listener(crops, event, index): event is "loaded", "planted" (index: the new crop) or "saved".
+function Farm.ListenChanges(listener)
+  changeListeners[#changeListeners + 1] = listener
+end
+
+local function changed(event, index)
+  for _, listener in ipairs(changeListeners) do
+    local ok, err = pcall(listener, crops, event, index)
+    if not ok then Log.Error("Farm listener failed on %s: %s", event, tostring(err)) end
+  end
+end
+
 local function load()
   Network.Send(Msg.LoadFarm)
 end
@@ -86,6 +115,7 @@ end
 local function save()
   local data = Farm.Encode(crops)
   saving = revision
+  savingCount = unsaved
   Log.Info("Saving the farm on revision %d (%d bytes)", revision, data.Length)
   Network.Send(Msg.SaveFarm, function(b)
     b:WriteInt(revision)
@@ -98,6 +128,7 @@ local function plant()
   local kind = Farm.Kinds[#crops % #Farm.Kinds + 1]
   crops[#crops + 1] = { kind = kind, plantedAt = serverTimeMs }
   Log.Info("Planted %s: %s", kind, Farm.Describe(crops))
+  changed("planted", #crops)
 end
 
 local function onConnectState(state)
@@ -109,7 +140,8 @@ local function onConnectState(state)
 end
 
 local function onLoginResult(body)
-  local playerId, isNew = body:ReadLong(), body:ReadByte()
+  local isNew
+  playerId, isNew = body:ReadLong(), body:ReadByte()
   serverTimeMs = body:ReadLong()
   Log.Info("Logged in: player %d (%s)", playerId, isNew == 1 and "new" or "returning")
   load()
@@ -124,30 +156,44 @@ local function onFarmState(body)
     Log.Warn("Farm on revision %d (%d bytes) cannot be read (%s): it is left unchanged", rev, data.Length, why)
     return
   end
-  crops, revision = list, rev
+  crops, revision, loaded = list, rev, true
   Log.Info("Farm loaded: revision %d, %s", revision, Farm.Describe(crops))
-  if not planted then
-    plant()
+  changed("loaded")
+  if unsaved > 0 then
+    for _ = 1, unsaved do plant() end
     save()
   end
 end
 
 local function onSaveResult(body)
   revision = body:ReadInt()
-  planted = true
-  saving = nil
+  unsaved = unsaved - savingCount
+  saving, savingCount = nil, 0
   Log.Info("Farm saved: revision %d, %s", revision, Farm.Describe(crops))
+  changed("saved")
+  -- Crops planted while that save was on its way go in the next one.
+  if unsaved > 0 then save() end
 end
 
 local function onError(code, requestId, text)
   if requestId == Msg.SaveFarm and code == 4 then
     -- Saved elsewhere since we loaded it: load the newer farm; this start's crop goes onto it.
     Log.Info("Farm was saved elsewhere since revision %d: loading it again", saving or revision)
-    saving = nil
+    saving, savingCount = nil, 0
     load()
     return
   end
   Log.Warn("Game server refused message %d: error %d, %s", requestId, code, text)
+end
+
+--- Plants the next crop: stored at once when the farm is loaded and connected, else as soon as it can be.
+--- Returns true when it is on its way to the server, false when it is only planted here (offline).
+function Farm.Plant()
+  unsaved = unsaved + 1
+  plant()
+  if not loaded or not Network.IsConnected() then return false end
+  if saving == nil then save() end
+  return true
 end
 
 --- Connects to the game server of the settings; without one the game plays offline.

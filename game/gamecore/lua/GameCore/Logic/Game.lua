@@ -1,11 +1,13 @@
 -- The game's entry points called by the framework.
 local Log = require "Common/Log"
 local Farm = require "GameCore/Logic/Farm"
+local FarmView = require "GameCore/UI/FarmView"
 
 Game = Game or {}
 
 function Game.Initialize()
   Log.Info("Game.Initialize")
+  FarmView.Show()
   Farm.Start()
 end
 
