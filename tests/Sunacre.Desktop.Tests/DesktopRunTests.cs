@@ -49,8 +49,10 @@ public sealed class DesktopRunTests : IDisposable
     public void Run_WindowFramesScreenshot_PictureShowsTheStartScene()
     {
         var shot = Path.Combine(folder, "shots", "last.png");
+        // An empty package: a game packed into the checkout's out/ would otherwise start and draw its own screen.
+        var package = Directory.CreateDirectory(Path.Combine(folder, "package")).FullName;
 
-        var result = DesktopProcess.Run(["--frames", "5", "--fps", "120", "--screenshot", shot, "--data", Data], Bound);
+        var result = DesktopProcess.Run(["--frames", "5", "--fps", "120", "--package", package, "--screenshot", shot, "--data", Data], Bound);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         Assert.Contains("Stopped after 5 frames (frames)", LogText);
