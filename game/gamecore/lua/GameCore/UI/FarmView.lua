@@ -73,7 +73,9 @@ local function showCrops(crops, newIndex)
       end
     end
   end
-  summary.Content = string.format("农场 Farm: %s", Farm.Describe(crops))
+  -- Texts do not wrap: the kinds go on a line of their own.
+  local count, kinds = string.match(Farm.Describe(crops), "^(.-) %((.*)%)$")
+  summary.Content = count ~= nil and string.format("农场 Farm: %s\n%s", count, kinds) or "农场 Farm: " .. Farm.Describe(crops)
 end
 
 local function showStatus()
