@@ -170,6 +170,9 @@ end
 
 --- Shows the screen; a screen that cannot be built is logged and the game plays on without it.
 function FarmView.Show()
+  -- A restart of the scripts leaves the screen of the scripts that are gone, its button bound to them.
+  local old = SceneObject.Find("FarmScreen")
+  if old ~= nil then CS.Sunacre.Engine.EngineObject.DestroyImmediate(old) end
   local ok, err = pcall(build)
   if not ok then
     Log.Error("Farm screen not shown: %s", tostring(err))
