@@ -46,6 +46,7 @@ public sealed class LuaHost : IDisposable
     private readonly LuaFunction checkMember;
     private readonly LuaFunction checkClassMember;
     private readonly LuaFunction invokeDelegate;
+    private readonly LuaFunction invokeMethod;
 
     private readonly int lookupRef;
     private readonly int callableRef;
@@ -74,6 +75,7 @@ public sealed class LuaHost : IDisposable
         checkMember = CheckMember;
         checkClassMember = CheckClassMember;
         invokeDelegate = InvokeDelegate;
+        invokeMethod = InvokeMethod;
 
         lua = new NLua.Lua();
         state = lua.State;
@@ -136,6 +138,7 @@ public sealed class LuaHost : IDisposable
             SetFunction("check_member", checkMember);
             SetFunction("check_class_member", checkClassMember);
             SetFunction("invoke_delegate", invokeDelegate);
+            SetFunction("invoke_method", invokeMethod);
             state.PushString(NLua.MetaFunctions.LuaIndexFunction);
             state.SetField(-2, "index_source");
             var results = CallOnStack(top, 1, "[host] sandbox");
@@ -463,11 +466,16 @@ public sealed class LuaHost : IDisposable
                     ? (ExportPolicy.IsForbiddenType(target.GetType()) ? $"{target.GetType().FullName} is not available to scripts" : null)
                     : ExportPolicy.Refusal(target.GetType(), key, isStatic: false);
             }
+            var dispatch = refusal is null && target is not null && L.Type(2) == LuaType.String
+                && NeedsHostDispatch(target.GetType(), L.ToString(2, false), isStatic: false);
             L.SetTop(0);
             if (refusal is null)
+            {
                 L.PushNil();
-            else
-                L.PushString(refusal);
+                L.PushBoolean(dispatch);
+                return 2;
+            }
+            L.PushString(refusal);
             return 1;
         }
         catch (Exception e)
@@ -488,7 +496,7 @@ public sealed class LuaHost : IDisposable
         try
         {
             string? refusal = null;
-            bool methodsOnly = false;
+            bool methodsOnly = false, dispatch = false;
             if (bridge.GetRawNetObject(L, 1) is NLua.ProxyType proxy)
             {
                 var type = proxy.UnderlyingSystemType;
@@ -499,6 +507,7 @@ public sealed class LuaHost : IDisposable
                     var key = L.ToString(2, false);
                     refusal = ExportPolicy.Refusal(type, key, isStatic: true);
                     methodsOnly = refusal is null && NamesOnlyStaticMethods(type, key);
+                    dispatch = methodsOnly && NeedsHostDispatch(type, key, isStatic: true);
                 }
             }
             L.SetTop(0);
@@ -506,7 +515,8 @@ public sealed class LuaHost : IDisposable
             {
                 L.PushNil();
                 L.PushBoolean(methodsOnly);
-                return 2;
+                L.PushBoolean(dispatch);
+                return 3;
             }
             L.PushString(refusal);
             return 1;
@@ -524,6 +534,93 @@ public sealed class LuaHost : IDisposable
         var members = type.GetMember(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy);
         return members.Length > 0 && members.All(m => m is MethodInfo);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, bool), MethodInfo[]?> dispatchGroups = new();
+
+    /// <summary>
+    /// The binding cannot call a method group that holds generic definitions (LoadAsset and LoadAsset&lt;T&gt;): it
+    /// fails inside its own native callback, which ends the process. Such groups are called by the host instead,
+    /// over their non-generic overloads, with failures raised as Lua errors.
+    /// </summary>
+    private static MethodInfo[]? DispatchGroup(Type type, string name, bool isStatic) =>
+        dispatchGroups.GetOrAdd((type, name, isStatic), static k =>
+        {
+            var flags = BindingFlags.Public | (k.Item3 ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
+            var methods = k.Item1.GetMethods(flags).Where(m => m.Name == k.Item2).ToArray();
+            if (!methods.Any(m => m.IsGenericMethodDefinition)) return null;
+            return methods.Where(m => !m.IsGenericMethodDefinition && !m.GetParameters().Any(p => p.ParameterType.IsByRef)).ToArray();
+        });
+
+    private static bool NeedsHostDispatch(Type type, string? name, bool isStatic) =>
+        name is not null && DispatchGroup(type, name, isStatic) is not null;
+
+    /// <summary>hooks.invoke_method(target, name, ...) → true, result | false, message; target is an object or a class.</summary>
+    private int InvokeMethod(IntPtr pointer)
+    {
+        var L = LuaState.FromIntPtr(pointer);
+        try
+        {
+            var raw = bridge.GetRawNetObject(L, 1);
+            var name = L.ToString(2, false) ?? "";
+            var isStatic = raw is NLua.ProxyType;
+            var type = raw is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : raw?.GetType()
+                ?? throw new InvalidOperationException($"'{name}' needs an object: call it with ':'");
+            var target = isStatic ? null : raw;
+            int count = L.GetTop();
+            var values = new object?[count - 2];
+            for (int i = 3; i <= count; i++)
+                values[i - 3] = bridge.GetObject(L, i);
+            var group = DispatchGroup(type, name, isStatic) ?? [];
+            object? result = null;
+            var called = false;
+            Exception? lastBinding = null;
+            foreach (var method in Rank(group, values))
+            {
+                object?[] arguments;
+                try { arguments = Converter.BindArguments(method.GetParameters(), values); }
+                catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
+                {
+                    lastBinding = e;
+                    continue;
+                }
+                try { result = method.Invoke(target, arguments); }
+                catch (TargetInvocationException e) when (e.InnerException is not null) { throw e.InnerException; }
+                called = true;
+                break;
+            }
+            if (!called)
+                throw new ArgumentException($"no overload of {type.Name}.{name} takes these {values.Length} arguments" +
+                                            (lastBinding is null ? "" : ": " + lastBinding.Message));
+            L.SetTop(0);
+            L.PushBoolean(true);
+            bridge.Push(L, result);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            pendingException = e;
+            L.SetTop(0);
+            L.PushBoolean(false);
+            L.PushString(e.Message);
+            return 2;
+        }
+    }
+
+    /// <summary>Overloads that can take this many arguments, those whose parameters take the values as they are first.</summary>
+    private static IEnumerable<MethodInfo> Rank(MethodInfo[] group, object?[] values) =>
+        group.Where(m =>
+            {
+                var ps = m.GetParameters();
+                return ps.Length >= values.Length && ps.Skip(values.Length).All(p => p.HasDefaultValue);
+            })
+            .OrderByDescending(m =>
+            {
+                var ps = m.GetParameters();
+                var direct = 0;
+                for (int i = 0; i < values.Length; i++)
+                    if (values[i] is null ? !ps[i].ParameterType.IsValueType : ps[i].ParameterType.IsInstanceOfType(values[i])) direct++;
+                return direct * 2 + (ps.Length == values.Length ? 1 : 0);
+            });
 
     /// <summary>hooks.invoke_delegate(delegate, ...) → true, result | false, message.</summary>
     private int InvokeDelegate(IntPtr pointer)

@@ -20,6 +20,9 @@ internal sealed class LuaValueConverter(LuaHost host)
             return Convert(value, underlying);
         if (target.IsArray && value is LuaTable table)
             return ToArray(table, target.GetElementType()!);
+        // A class a script holds is already exported; passing it where a type is wanted reaches nothing new.
+        if (target == typeof(Type) && value is ProxyType proxy)
+            return proxy.UnderlyingSystemType;
         if (typeof(Delegate).IsAssignableFrom(target) && value is NLua.LuaFunction function)
             return CreateDelegate(target, function);
         if (target.IsEnum)

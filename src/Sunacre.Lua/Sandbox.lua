@@ -101,7 +101,23 @@ end
 local nlua_index = rawload(hooks.index_source, "=[host] index", "t",
   { getmetatable = rawgetmetatable, get_object_member = get_object_member })()
 local check_member = hooks.check_member
+local invoke_method = hooks.invoke_method
 local allowed = setmetatable({}, weak_keys)
+-- A method group the host calls itself (see LuaHost.DispatchGroup); target is the object or the class.
+local function host_method(key, static_target)
+  if static_target ~= nil then
+    return function(...)
+      local ok, result = invoke_method(static_target, key, ...)
+      if not ok then error(result, 2) end
+      return result
+    end
+  end
+  return function(object, ...)
+    local ok, result = invoke_method(object, key, ...)
+    if not ok then error(result, 2) end
+    return result
+  end
+end
 -- A key's entry is true once allowed, or the method itself once the binding has cached it as one (methods
 -- are fixed per type), so a method call after the first costs two table reads here.
 registry.luaNet_indexfunction = function(object, key)
@@ -118,8 +134,13 @@ registry.luaNet_indexfunction = function(object, key)
     allowed[metatable] = keys
   end
   if type(key) ~= "string" then return nlua_index(object, key) end
-  local refusal = check_member(object, key)
+  local refusal, dispatch = check_member(object, key)
   if refusal then error(refusal, 2) end
+  if dispatch then
+    local method = host_method(key)
+    keys[key] = method
+    return method
+  end
   local value = nlua_index(object, key)
   local cache = metatable.cache
   if value ~= nil and cache ~= nil and rawequal(cache[key], value) then
@@ -160,12 +181,12 @@ class_metatable.__index = function(class, key)
     class_allowed[class] = keys
   end
   if not keys[key] then
-    local refusal, is_method = check_class_member(class, key)
+    local refusal, is_method, dispatch = check_class_member(class, key)
     if refusal then error(refusal, 2) end
     if type(key) == "string" then
       keys[key] = true
       if is_method then
-        local method = class_index(class, key)
+        local method = dispatch and host_method(key, class) or class_index(class, key)
         if method ~= nil then
           if methods == nil then
             methods = {}

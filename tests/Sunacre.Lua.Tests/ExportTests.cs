@@ -54,3 +54,35 @@ public sealed class ExportTests
         Assert.Contains("GetType is not available to scripts", error.LuaMessage);
     }
 }
+
+public sealed class GenericOverloadTests : IDisposable
+{
+    private readonly LuaHost host = LuaFixture.NewHost();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void GroupWithGenericDefinition_CallsThePlainOverloads()
+    {
+        var results = host.Run("""
+            local r = CS.SampleLogic.SampleResources()
+            local seen
+            local a = r:Get("hay")
+            local b = r:Get("corn", function(name) seen = name end)
+            return a, b, seen, CS.SampleLogic.SampleResources.Find("seed")
+            """, "generic.lua");
+        Assert.Equal(new object?[] { "object hay", "async corn", "corn", "found seed" }, results);
+    }
+
+    [Theory]
+    [InlineData("r:Get()", "no overload of SampleResources.Get takes these 0 arguments")]
+    [InlineData("r:Get({}, {}, {})", "no overload of SampleResources.Get takes these 3 arguments")]
+    [InlineData("r.Get('hay')", "needs an object")]
+    public void GroupWithGenericDefinition_BadCall_IsALuaErrorNotACrash(string call, string expected)
+    {
+        var results = host.Run($"local r = CS.SampleLogic.SampleResources() return pcall(function() return {call} end)", "generic.lua");
+        Assert.Equal(false, results[0]);
+        Assert.Contains(expected, results[1]?.ToString());
+        Assert.Equal(new object?[] { 2L }, host.Run("return 1 + 1", "alive.lua"));
+    }
+}

@@ -14,6 +14,13 @@ namespace SampleLogic
 
         public string Describe() => "resources of " + Game;
 
+        // A group with a generic definition beside plain overloads, as the asset facades have.
+        public object Get(string asset) => "object " + asset;
+        public T? Get<T>(string asset) where T : class => default;
+        public string Get(string asset, Action<string> done) { done(asset); return "async " + asset; }
+        public static string Find(string asset) => "found " + asset;
+        public static T? Find<T>(string asset) where T : class => default;
+
         public string Throw(string message) => throw new InvalidOperationException(message);
 
         /// <summary>Hands out a type object: scripts must not get it.</summary>
