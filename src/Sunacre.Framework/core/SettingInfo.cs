@@ -18,4 +18,10 @@ public class SettingInfo
     public string? UpdateUrl;
     public ServerInfo[]? serverInfos;
     public int currentServerIndex;
+
+    /// <summary>The shared application key; empty keeps the built-in default. A setting so that no secret is fixed in code.</summary>
+    public string? appKey;
+
+    /// <summary>Upper bound of a game-server frame's body length in bytes; 0 keeps the default (16 MiB).</summary>
+    public long maxFrameLength;
 }

@@ -31,6 +31,8 @@ public class ZrGameSettings : Behaviour
             ZrAppConst.serverFlag = info.serverFlag;
             ZrAppConst.luaBundleMode = info.luaBundleMode;
             ZrAppConst.UpdateUrl = info.UpdateUrl;
+            if (!string.IsNullOrEmpty(info.appKey)) ZrAppConst.appKey = info.appKey;
+            if (info.maxFrameLength > 0) SocketClient.FrameLengthSetting = info.maxFrameLength;
             Application.SleepTimeout = -1;
             var servers = info.serverInfos;
             if (servers is { Length: > 0 } && info.currentServerIndex >= 0 && info.currentServerIndex < servers.Length)

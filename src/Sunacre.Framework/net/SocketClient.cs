@@ -85,7 +85,10 @@ public class SocketClient
     public Action<ConnectState, string>? onConnectStateChanged;
 
     /// <summary>Bound of a frame's body length for connections opened from now on.</summary>
-    public long MaxFrameLength { get; set; } = DefaultMaxFrameLength;
+    /// <summary>The bound new clients take, from the start scene's settings record.</summary>
+    public static long FrameLengthSetting { get; set; } = DefaultMaxFrameLength;
+
+    public long MaxFrameLength { get; set; } = FrameLengthSetting;
 
     public MessageQueue MessageQueue { get => messageQueue; set => messageQueue = value; }
 

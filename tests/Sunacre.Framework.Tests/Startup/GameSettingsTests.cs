@@ -63,6 +63,26 @@ public sealed class GameSettingsTests : IDisposable
              ZrAppConst.isGuide, ZrAppConst.isAD, ZrAppConst.serverFlag, ZrAppConst.UpdateUrl, Application.TargetFrameRate, Application.SleepTimeout));
     }
 
+    [Theory]
+    [InlineData("\"appKey\": \"a-key-from-the-settings-01\", \"maxFrameLength\": 65536", "a-key-from-the-settings-01", 65536L)]
+    [InlineData("\"appKey\": \"\", \"maxFrameLength\": 0", ZrAppConst.DefaultAppKey, SocketClient.DefaultMaxFrameLength)]
+    public void Record_KeyAndFrameBound_AreSettingsWithTheDefaults(string fields, string key, long bound)
+    {
+        try
+        {
+            Scene($$"""{ "settingInfo": { {{fields}} } }""");
+            Assert.Equal(key, ZrAppConst.appKey);
+            var client = new SocketClient();
+            try { Assert.Equal(bound, client.MaxFrameLength); }
+            finally { client.OnQuit(); }
+        }
+        finally
+        {
+            ZrAppConst.appKey = ZrAppConst.DefaultAppKey;
+            SocketClient.FrameLengthSetting = SocketClient.DefaultMaxFrameLength;
+        }
+    }
+
     [Fact]
     public void NoRecord_StillSetsTheFrameRate_AndKeepsEverySwitch()
     {
