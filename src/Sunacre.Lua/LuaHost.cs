@@ -591,19 +591,30 @@ public sealed class LuaHost : IDisposable
             if (!called)
                 throw new ArgumentException($"no overload of {type.Name}.{name} takes these {values.Length} arguments" +
                                             (lastBinding is null ? "" : ": " + lastBinding.Message));
-            L.SetTop(0);
-            L.PushBoolean(true);
-            bridge.Push(L, result);
-            return 2;
+            return Succeeded(L, result);
         }
         catch (Exception e)
         {
-            pendingException = e;
-            L.SetTop(0);
-            L.PushBoolean(false);
-            L.PushString(e.Message);
-            return 2;
+            return Failed(L, e);
         }
+    }
+
+    // The results of the call hooks: true, result | false, message (the sandbox raises the message).
+    private int Succeeded(LuaState L, object? result)
+    {
+        L.SetTop(0);
+        L.PushBoolean(true);
+        bridge.Push(L, result);
+        return 2;
+    }
+
+    private int Failed(LuaState L, Exception e)
+    {
+        pendingException = e;
+        L.SetTop(0);
+        L.PushBoolean(false);
+        L.PushString(e.Message);
+        return 2;
     }
 
     /// <summary>Overloads that can take this many arguments, those whose parameters take the values as they are first.</summary>
@@ -644,18 +655,11 @@ public sealed class LuaHost : IDisposable
             {
                 throw e.InnerException;
             }
-            L.SetTop(0);
-            L.PushBoolean(true);
-            bridge.Push(L, result);
-            return 2;
+            return Succeeded(L, result);
         }
         catch (Exception e)
         {
-            pendingException = e;
-            L.SetTop(0);
-            L.PushBoolean(false);
-            L.PushString(e.Message);
-            return 2;
+            return Failed(L, e);
         }
     }
 
