@@ -459,15 +459,14 @@ public sealed class LuaHost : IDisposable
         {
             var target = bridge.GetRawNetObject(L, 1);
             string? refusal = null;
+            var key = L.Type(2) == LuaType.String ? L.ToString(2, false) : null;
             if (target is not null)
             {
-                var key = L.Type(2) == LuaType.String ? L.ToString(2, false) : null;
                 refusal = key is null
                     ? (ExportPolicy.IsForbiddenType(target.GetType()) ? $"{target.GetType().FullName} is not available to scripts" : null)
                     : ExportPolicy.Refusal(target.GetType(), key, isStatic: false);
             }
-            var dispatch = refusal is null && target is not null && L.Type(2) == LuaType.String
-                && NeedsHostDispatch(target.GetType(), L.ToString(2, false), isStatic: false);
+            var dispatch = refusal is null && target is not null && NeedsHostDispatch(target.GetType(), key, isStatic: false);
             L.SetTop(0);
             if (refusal is null)
             {
@@ -475,14 +474,11 @@ public sealed class LuaHost : IDisposable
                 L.PushBoolean(dispatch);
                 return 2;
             }
-            L.PushString(refusal);
-            return 1;
+            return Refused(L, refusal);
         }
         catch (Exception e)
         {
-            L.SetTop(0);
-            L.PushString("member check failed: " + e.Message);
-            return 1;
+            return Refused(L, "member check failed: " + e.Message);
         }
     }
 
@@ -518,14 +514,11 @@ public sealed class LuaHost : IDisposable
                 L.PushBoolean(dispatch);
                 return 3;
             }
-            L.PushString(refusal);
-            return 1;
+            return Refused(L, refusal);
         }
         catch (Exception e)
         {
-            L.SetTop(0);
-            L.PushString("member check failed: " + e.Message);
-            return 1;
+            return Refused(L, "member check failed: " + e.Message);
         }
     }
 
@@ -597,6 +590,14 @@ public sealed class LuaHost : IDisposable
         {
             return Failed(L, e);
         }
+    }
+
+    // A member check's refusal: the sandbox raises the text.
+    private static int Refused(LuaState L, string refusal)
+    {
+        L.SetTop(0);
+        L.PushString(refusal);
+        return 1;
     }
 
     // The results of the call hooks: true, result | false, message (the sandbox raises the message).
