@@ -1,5 +1,5 @@
 using System.Globalization;
-using Sunacre.Lua;
+using Sunacre.Lua.Api;
 using ZrLogic;
 
 namespace Sunacre.Tools;
@@ -35,10 +35,12 @@ public static class LuaCommands
         return ZrLuaScriptRunner.Run(file, frames, Console.Out, Console.Error, paths);
     }
 
+    /// <summary>sunacre lua-api --out DIR: LuaLS stubs of the exported classes and of the game's entry points.</summary>
     public static int WriteApi(Dictionary<string, string> o, string usage)
     {
         if (!o.TryGetValue("out", out var folder)) return Fail(usage);
-        var written = new LuaApiWriter(ZrLuaExports.Types).WriteFiles(folder);
+        var extra = new Dictionary<string, string> { [ZrLuaEntryPoints.FileName] = ZrLuaEntryPoints.Stub() };
+        var written = new LuaApiWriter(ZrLuaExports.Types, extra).WriteFiles(folder);
         Console.WriteLine($"wrote {written.Count} files to {folder}");
         return 0;
     }

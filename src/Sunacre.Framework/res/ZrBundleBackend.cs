@@ -2,7 +2,7 @@ namespace ZrRes;
 
 /// <summary>
 /// The engine bundle calls the resource layer makes, in one place: open (at once or over frames), load by name
-/// and type, load all, close, unload one asset. <see cref="Current"/> is the engine's; tests may put in their own.
+/// and type, load all, close, unload one asset. <see cref="ZrBundleBackend.Current"/> is the engine's; tests may put in their own.
 /// </summary>
 internal interface IZrBundleBackend
 {
