@@ -131,7 +131,7 @@ internal sealed class MemberSelector(IReadOnlySet<Type> exported, LuaTypeMapper 
     {
         var candidates = type.GetMethods(Visible).Where(IsCallable)
             .Select(m => (Method: m, AsMethod: !m.IsStatic, Own: own.Contains(m.DeclaringType!)))
-            .Concat(extensions.For(type).Select(m => (Method: m, AsMethod: true, Own: true)));
+            .Concat(InheritedExtensions(type));
         var result = new List<StubFunction>();
         foreach (var group in candidates.GroupBy(c => c.Method.Name).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
@@ -154,6 +154,14 @@ internal sealed class MemberSelector(IReadOnlySet<Type> exported, LuaTypeMapper 
                 result.Add(new StubFunction(group.Key, overloads, summary));
         }
         return result;
+    }
+
+    // A name the type lists hides its base classes' overloads in the editor, extensions included, so it lists them too.
+    private IEnumerable<(MethodInfo Method, bool AsMethod, bool Own)> InheritedExtensions(Type type)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+            foreach (var method in extensions.For(t))
+                yield return (method, true, t == type);
     }
 
     private static bool IsCallable(MethodInfo method) =>
