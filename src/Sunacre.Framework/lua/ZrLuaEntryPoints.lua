@@ -18,48 +18,23 @@ function AfterUpdate() end
 ---@param fixedDeltaTime number # the fixed step's length in seconds
 function FixedStepUpdate(fixedDeltaTime) end
 
+-- Game and Network are tables of the game's own; their entry points are optional fields, so that the game's
+-- `function Game.Initialize()` takes these argument types and is not a second definition of the field.
+
 ---The game's lifecycle, defined by "GameCore/Logic/Game".
 ---@class Game
+---@field Initialize? fun() # Called once the scripts have started: after "GameCore/Logic/Game", "GameCore/Logic/Network" and Network.Start.
+---@field OnAppFocus? fun(hasFocus: boolean) # The application gained (true) or lost (false) the input focus.
+---@field OnAppPause? fun(paused: boolean) # The application was sent to the background (true) or came back (false).
+---@field OnAppQuit? fun() # The application is quitting; the network and the scripts are closed right after.
+---@field ReceiveUrlGameData? fun() # Launch-link data has arrived: it is in `CS.ZrLogic.ZrAppConst.gameData`.
 Game = {}
-
----Called once the scripts have started: after "GameCore/Logic/Game", "GameCore/Logic/Network" and Network.Start.
-function Game.Initialize() end
-
----The application gained or lost the input focus.
----@param hasFocus boolean # true when the focus is gained
-function Game.OnAppFocus(hasFocus) end
-
----The application was sent to the background or came back.
----@param paused boolean # true when paused
-function Game.OnAppPause(paused) end
-
----The application is quitting; the network and the scripts are closed right after.
-function Game.OnAppQuit() end
-
----Launch-link data has arrived: it is in `CS.ZrLogic.ZrAppConst.gameData`.
-function Game.ReceiveUrlGameData() end
 
 ---The game's side of the game-server connection, defined by "GameCore/Logic/Network".
 ---@class Network
+---@field Start? fun() # Called when the network manager starts, before it binds ReceiveMsg and OnConnectStateChanged.
+---@field Unload? fun() # Called by `CS.ZrApp.NetWorkMgr:Unload()`.
+---@field ReceiveMsg? fun(msgId: integer, bytes: string) # A message from the game server (its id and body), at a fixed step, in arrival order.
+---@field OnConnectStateChanged? fun(state: integer, msg: string) # The connection changed state (a ZrCore.ConnectState: 0 Connected, 1 Failed, 2 DisConnect, 3 Exception) for a reason, on the main thread, in order.
+---@field OnLuaMessage? fun(msgId: string, data: any) # A message from C#: `CS.ZrApp.Instance:CallLuaMessage(msgId, data)` or `CS.ZrLogic.ZrUtil.CallLuaMessage(msgId, data)`.
 Network = {}
-
----Called when the network manager starts, before it binds ReceiveMsg and OnConnectStateChanged.
-function Network.Start() end
-
----Called by `CS.ZrApp.NetWorkMgr:Unload()`.
-function Network.Unload() end
-
----A message from the game server, at a fixed step, in arrival order.
----@param msgId integer
----@param bytes string # the message body
-function Network.ReceiveMsg(msgId, bytes) end
-
----The connection changed state, on the main thread, in the order the changes happened.
----@param state integer # a ZrCore.ConnectState: 0 Connected, 1 Failed, 2 DisConnect, 3 Exception
----@param msg string # the reason
-function Network.OnConnectStateChanged(state, msg) end
-
----A message from C#: `CS.ZrApp.Instance:CallLuaMessage(msgId, data)` or `CS.ZrLogic.ZrUtil.CallLuaMessage(msgId, data)`.
----@param msgId string
----@param data any
-function Network.OnLuaMessage(msgId, data) end

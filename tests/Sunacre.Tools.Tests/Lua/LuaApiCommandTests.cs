@@ -44,11 +44,13 @@ public sealed class LuaApiCommandTests : IDisposable
         Assert.Contains("---@field ZrUtil ZrLogic.ZrUtil\n", cs);
         Assert.Contains("---@field UIEvent_Boolean Sunacre.Engine.UIEvent_Boolean\n", cs);
         var entryPoints = File.ReadAllText(Path.Combine(folder, "EntryPoints.lua"));
-        foreach (var function in new[] { "Main()", "Update(deltaTime, unscaledDeltaTime)", "AfterUpdate()", "FixedStepUpdate(fixedDeltaTime)",
-                     "Game.Initialize()", "Game.OnAppFocus(hasFocus)", "Game.OnAppPause(paused)", "Game.OnAppQuit()", "Game.ReceiveUrlGameData()",
-                     "Network.Start()", "Network.Unload()", "Network.ReceiveMsg(msgId, bytes)", "Network.OnConnectStateChanged(state, msg)",
-                     "Network.OnLuaMessage(msgId, data)" })
-            Assert.Contains("function " + function + " end\n", entryPoints);
+        foreach (var function in new[] { "Main()", "Update(deltaTime, unscaledDeltaTime)", "AfterUpdate()", "FixedStepUpdate(fixedDeltaTime)" })
+            Assert.Contains("\nfunction " + function + " end\n", entryPoints);
+        foreach (var field in new[] { "Game\n---@field Initialize? fun()", "OnAppFocus? fun(hasFocus: boolean)", "OnAppPause? fun(paused: boolean)",
+                     "OnAppQuit? fun()", "ReceiveUrlGameData? fun()", "Network\n---@field Start? fun()", "Unload? fun()",
+                     "ReceiveMsg? fun(msgId: integer, bytes: string)", "OnConnectStateChanged? fun(state: integer, msg: string)",
+                     "OnLuaMessage? fun(msgId: string, data: any)" })
+            Assert.Contains(field + " # ", entryPoints);
         // The summaries come from the framework's and the engine's XML documentation beside their assemblies.
         Assert.Contains("---The application's root:", File.ReadAllText(Path.Combine(folder, "ZrApp.lua")));
         Assert.Contains("---Listeners of a control's event", File.ReadAllText(Path.Combine(folder, "Sunacre", "Engine", "UIEvent_Boolean.lua")));
