@@ -25,14 +25,15 @@ public sealed class MemberSelectionTests
         // the plain overload of a group with a generic definition stays
         { typeof(Shape), "---@return any\nfunction Shape:Convert() end\n" },
         // out parameters follow the result, ref parameters are passed and follow it too
-        { typeof(Shape), "---@param unit string\n---@return boolean\n---@return number area\nfunction Shape:TryGetArea(unit) end\n" },
+        { typeof(Shape), "---@param unit string # The unit's name.\n---@return boolean\n---@return number area # The area in that unit.\nfunction Shape:TryGetArea(unit) end\n" },
         { typeof(Shape), "---@param a integer\n---@param b integer\n---@return integer a\nfunction Shape:Swap(a, b) end\n" },
         // the span overload is left out, the array one stays; arrays and byte[] as results
         { typeof(Shape), "---@param values integer[]|CSArray<integer>\nfunction Shape:Fill(values) end\n" },
         { typeof(Shape), "---@return CSArray<integer>\nfunction Shape:Corners() end\n" },
         { typeof(Shape), "---@return string\nfunction Shape:Bytes() end\n" },
         { typeof(Shape), "---@param format string\n---@param ... any\nfunction Shape.Log(format, ...) end\n" },
-        { typeof(Shape), "---@param handler fun(obj: CSArray<integer>)\n---@param map (fun(arg: string): integer)\nfunction Shape:On(handler, map) end\n" },
+        { typeof(Shape), "---Listens with handler; see Shape.Scale and Shape.\n---@param handler fun(obj: CSArray<integer>) # Gets the corners.\n" +
+                         "---@param map (fun(arg: string): integer) # Names to `ids`.\nfunction Shape:On(handler, map) end\n" },
         // a name with static and instance overloads is a dot function whose instance overload takes self
         { typeof(Shape), "---@param x integer\n---@return string\n---@overload fun(self: StubSamples.Shape): string\nfunction Shape.Both(x) end\n" },
         // int and long are one overload to scripts
@@ -54,7 +55,7 @@ public sealed class MemberSelectionTests
         { typeof(Shape.Style), "---How a shape is drawn.\n---@class StubSamples.Shape.Style\nlocal Style = {\n    ---Only the edges.\n    Outline = 0,\n    Filled = 5,\n}\n" },
         // closed generic types: named with their arguments, summaries from the definition
         { typeof(Box<bool>), "---A shape scripts can make and scale.\n---@class StubSamples.Box_Boolean\n" },
-        { typeof(Box<bool>), "---@param value boolean\nfunction Box_Boolean:Put(value) end\n" },
+        { typeof(Box<bool>), "---Puts value in the box.\n---@param value boolean\nfunction Box_Boolean:Put(value) end\n" },
         { typeof(Point), "---@operator add(StubSamples.Point): StubSamples.Point\n" },
     };
 

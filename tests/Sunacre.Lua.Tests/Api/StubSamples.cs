@@ -29,6 +29,8 @@ namespace StubSamples
         public object Convert() => this;
         public T Convert<T>() => default!;
 
+        /// <param name="unit">The unit's name.</param>
+        /// <param name="area">The area in that unit.</param>
         public bool TryGetArea(string unit, out double area)
         {
             area = 1;
@@ -42,6 +44,9 @@ namespace StubSamples
         public int[] Corners() => [];
         public byte[] Bytes() => [];
         public static void Log(string format, params object[] values) { }
+        /// <summary>Listens with <paramref name="handler"/>; see <see cref="Scale"/> and <see cref="Shape"/>.</summary>
+        /// <param name="handler">Gets the corners.</param>
+        /// <param name="map">Names to <c>ids</c>.</param>
         public void On(Action<int[]> handler, Func<string, int> map) { }
         public string Both() => "";
         public static string Both(int x) => "";
@@ -112,6 +117,7 @@ namespace StubSamples
     public class Box<T>
     {
         public T Value = default!;
+        /// <summary>Puts <paramref name="value"/> in the box.</summary>
         public void Put(T value) => Value = value;
     }
 }
