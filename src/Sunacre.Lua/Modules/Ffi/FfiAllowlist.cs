@@ -1,10 +1,17 @@
+using System.Collections.Concurrent;
+
 namespace Sunacre.Lua.Modules.Ffi;
+
+/// <summary>C touches the value of argument Count (times that of Size, where given) bytes behind argument Pointer.</summary>
+internal readonly record struct SizeRule(int Pointer, int Count, int Size = -1);
 
 /// <summary>
 /// The C functions every environment may call through <c>ffi.C</c>, with their real prototypes. A script's own
 /// declaration of one of them must have the same shape, or a lying prototype would turn a number into a pointer
 /// (<c>size_t strlen(intptr_t)</c>) or let C write past a small object (<c>double frexp(double, char *)</c>).
-/// Left out on purpose: unbounded writers (strcpy, strcat, sprintf), formatted I/O and every varargs function
+/// Where a length argument says how much C touches behind a pointer, that length must fit the object the
+/// pointer points into, where its size is known (<see cref="SizeRule"/>).
+/// Left out on purpose: unbounded writers (strcpy, strcat, strncat, sprintf), formatted I/O and every varargs function
 /// (the format decides how arguments are read), the allocator (free of an ffi object aborts), and anything
 /// that touches files, processes, the environment or the loader.
 /// </summary>
@@ -30,7 +37,6 @@ internal static class FfiAllowlist
         size_t strspn(const char *s, const char *accept);
         size_t strcspn(const char *s, const char *reject);
         char *strncpy(char *dst, const char *src, size_t n);
-        char *strncat(char *dst, const char *src, size_t n);
         char *strtok_r(char *s, const char *delim, char **save);
         int tolower(int c);
         int toupper(int c);
@@ -76,6 +82,31 @@ internal static class FfiAllowlist
         """;
 
     private static readonly Dictionary<string, CType> prototypes = Parse();
+
+    private static readonly Dictionary<string, SizeRule[]> sizeRules = new(StringComparer.Ordinal)
+    {
+        ["memcpy"] = [new(0, 2), new(1, 2)],
+        ["memmove"] = [new(0, 2), new(1, 2)],
+        ["memset"] = [new(0, 2)],
+        ["memcmp"] = [new(0, 2), new(1, 2)],
+        ["memchr"] = [new(0, 2)],
+        ["memrchr"] = [new(0, 2)],
+        ["memmem"] = [new(0, 1), new(2, 3)],
+        ["strncpy"] = [new(0, 2)],
+        ["strxfrm"] = [new(0, 2)],
+        ["qsort"] = [new(0, 1, 2)],
+        ["bsearch"] = [new(1, 2, 3)],
+    };
+
+    // Resolved addresses of the functions above; the rules follow the function however it is then called.
+    private static readonly ConcurrentDictionary<IntPtr, SizeRule[]> rulesByAddress = new();
+
+    public static void NoteAddress(string symbol, IntPtr address)
+    {
+        if (sizeRules.TryGetValue(symbol, out var rules)) rulesByAddress[address] = rules;
+    }
+
+    public static SizeRule[]? SizeRulesOf(IntPtr function) => rulesByAddress.GetValueOrDefault(function);
 
     public static IReadOnlyCollection<string> Names => prototypes.Keys;
 

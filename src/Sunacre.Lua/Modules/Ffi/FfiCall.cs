@@ -91,6 +91,7 @@ internal static unsafe class FfiCall
             CheckStructSizes(argTypes, ret);
 
             var avalues = (IntPtr*)Alloc(temps, 8L * Math.Max(1, nargs));
+            var objects = new PtrBounds[nargs];
             for (int k = 0; k < nargs; k++)
             {
                 var at = argTypes[k];
@@ -104,7 +105,7 @@ internal static unsafe class FfiCall
                 try
                 {
                     var store = at.Kind == CKind.Array ? at.Elem!.PointerTo() : at;
-                    if (store.Kind == CKind.Pointer) *(IntPtr*)slot = PointerArgument(lua, idx, store, scratch);
+                    if (store.Kind == CKind.Pointer) *(IntPtr*)slot = PointerArgument(lua, idx, store, scratch, out objects[k]);
                     else FfiConvert.Store(lua, idx, store, slot, ConvertMode.Arg, scratch);
                 }
                 catch (FfiException e)
@@ -113,6 +114,7 @@ internal static unsafe class FfiCall
                 }
                 avalues[k] = slot;
             }
+            if (FfiAllowlist.SizeRulesOf(fn) is { } rules) CheckLengths(rules, argTypes, avalues, objects, name);
 
             // libffi widens small integer results to a full register and may store whole registers of small structs.
             var rvalue = Alloc(temps, Math.Max(16, (ret.Size + 7) / 8 * 8));
@@ -166,15 +168,35 @@ internal static unsafe class FfiCall
     /// A pointer argument; where the object it points into is known, that object must hold at least one whole
     /// target (frexp writes an int through its pointer, whatever the script passes).
     /// </summary>
-    private static IntPtr PointerArgument(KeraLua.Lua lua, int idx, CType pt, CallScratch scratch)
+    private static IntPtr PointerArgument(KeraLua.Lua lua, int idx, CType pt, CallScratch scratch, out PtrBounds bounds)
     {
-        var p = FfiConvert.ToPointer(lua, idx, pt, ConvertMode.Arg, scratch, out var bounds);
+        var p = FfiConvert.ToPointer(lua, idx, pt, ConvertMode.Arg, scratch, out bounds);
         if (p == IntPtr.Zero || !bounds.Known) return p;
         var target = pt.Elem!;
         if (target.HasKnownSize && !bounds.Holds(p, target.Size))
             throw new FfiException("the " + Math.Max(0, bounds.Room(p)) + " bytes it points to cannot hold a '" + target + "'");
         scratch.Objects.Add(bounds);
         return p;
+    }
+
+    private static void CheckLengths(SizeRule[] rules, CType[] types, IntPtr* values, PtrBounds[] objects, string name)
+    {
+        foreach (var rule in rules)
+        {
+            var bounds = objects[rule.Pointer];
+            var p = *(IntPtr*)values[rule.Pointer];
+            if (p == IntPtr.Zero || !bounds.Known) continue;
+            ulong bytes = (ulong)FfiConvert.ReadInt(types[rule.Count], values[rule.Count]);
+            if (rule.Size >= 0)
+            {
+                ulong size = (ulong)FfiConvert.ReadInt(types[rule.Size], values[rule.Size]);
+                bytes = size != 0 && bytes > ulong.MaxValue / size ? ulong.MaxValue : bytes * size;
+            }
+            long room = bounds.Room(p);
+            if (bytes > (ulong)room)
+                throw new FfiException("bad argument #" + (rule.Pointer + 1) + " to '" + name + "' (" + bytes + " bytes do not fit into the "
+                                       + room + " bytes of the object)");
+        }
     }
 
     // A result may point into the copies of string arguments (strchr does): it keeps them alive.

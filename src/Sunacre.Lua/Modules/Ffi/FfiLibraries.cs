@@ -49,7 +49,11 @@ internal static unsafe class FfiLibraries
             FfiAllowlist.CheckDeclaration(sym);
         }
         foreach (var h in lib.Handles)
-            if (FfiNative.TryGetSymbol(h, sym.Symbol, out var addr)) return addr;
+        {
+            if (!FfiNative.TryGetSymbol(h, sym.Symbol, out var addr)) continue;
+            if (lib.Restricted) FfiAllowlist.NoteAddress(sym.Symbol, addr);
+            return addr;
+        }
         throw new FfiException("undefined symbol '" + sym.Symbol + "' in library '" + lib.Name + "'");
     }
 
