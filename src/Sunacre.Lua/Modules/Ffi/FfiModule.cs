@@ -6,9 +6,10 @@ using LuaState = KeraLua.Lua;
 namespace Sunacre.Lua.Modules.Ffi;
 
 /// <summary>
-/// The "ffi" module: C declarations, C data and calls into shared libraries through libffi. Every C function
-/// here catches its faults and returns the error marker with a message; the Lua layer (<see cref="FfiLuaLayer"/>)
-/// turns that into a Lua error, so no longjmp ever crosses a managed frame.
+/// The "ffi" module: C declarations, C data, calls into shared libraries through libffi, and Lua functions as
+/// C callbacks (<see cref="FfiCallbacks"/>), bounded by the environment's <see cref="FfiPolicy"/>. Every C
+/// function here catches its faults and returns the error marker with a message; the Lua layer
+/// (<see cref="FfiLuaLayer"/>) turns that into a Lua error, so no longjmp ever crosses a managed frame.
 /// </summary>
 public static unsafe class FfiModule
 {
