@@ -178,7 +178,9 @@ internal static unsafe class FfiConvert
             case LuaType.None:
                 return IntPtr.Zero;
             case LuaType.LightUserData:
-                return lua.ToUserData(idx);
+                // A raw address from elsewhere in the host is no better than a number.
+                if (lua.ToUserData(idx) == IntPtr.Zero) return IntPtr.Zero;
+                throw new FfiException("cannot convert a light userdata to '" + t + "': ffi makes no pointer from a raw address");
             case LuaType.Number when mode == ConvertMode.Cast:
                 if (lua.IsInteger(idx) ? lua.ToInteger(idx) == 0 : lua.ToNumber(idx) == 0) return IntPtr.Zero;
                 throw NotFromNumber(lua.IsInteger(idx) ? lua.ToInteger(idx).ToString() : lua.ToNumber(idx).ToString("R"), t);

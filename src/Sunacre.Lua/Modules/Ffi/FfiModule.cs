@@ -359,7 +359,6 @@ public static unsafe class FfiModule
     private static IntPtr AddressOf(LuaState lua, int idx, string fn, out long capacity)
     {
         capacity = -1;
-        if (lua.Type(idx) == LuaType.LightUserData) return lua.ToUserData(idx);
         var h = CheckCData(lua, idx, fn);
         var t = CData.TypeOf(h);
         if (t.Kind == CKind.Pointer)

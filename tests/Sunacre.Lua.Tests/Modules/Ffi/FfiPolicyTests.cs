@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Sunacre.Lua.Modules.Ffi;
 
 namespace Sunacre.Lua.Tests.Modules.Ffi;
@@ -178,6 +179,32 @@ public class FfiPolicyTests
             local ok, err = pcall(function() return hit + 6 end)
             assert(not ok and err:find('leaves the object', 1, true), err)
             """);
+    }
+
+    [Fact]
+    public unsafe void LightUserdata_IsNoPointer_ButNull()
+    {
+        // A real address, so that a failed refusal shows as a wrong result rather than a crash.
+        var text = (byte*)NativeMemory.AllocZeroed(16);
+        text[0] = (byte)'x';
+        try
+        {
+            using var state = new FfiLuaState(FfiPolicy.Default);
+            state.Lua.PushLightUserData((IntPtr)text);
+            state.Lua.SetGlobal("raw_address");
+            state.Lua.PushLightUserData(IntPtr.Zero);
+            state.Lua.SetGlobal("raw_null");
+            state.Run("ffi.cdef('size_t strlen(const char *);')");
+
+            Assert.Contains("no pointer from a raw address", state.TryRun("ffi.C.strlen(raw_address)"));
+            Assert.Contains("no pointer from a raw address", state.TryRun("ffi.cast('char *', raw_address)"));
+            Assert.Contains("cdata expected", state.TryRun("ffi.string(raw_address)"));
+            state.Run("assert(ffi.cast('char *', raw_null) == nil)");
+        }
+        finally
+        {
+            NativeMemory.Free(text);
+        }
     }
 
     [Fact]
