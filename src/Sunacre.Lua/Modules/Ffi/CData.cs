@@ -19,6 +19,10 @@ internal static unsafe class CData
     public const int HeaderSize = 16;
     public const int FlagOwned = 1;
     public const int FlagReference = 2;
+    public const int FlagBounded = 4;
+
+    // A pointer cdata holds its value, then the bounds of the object it came from.
+    private const int PointerCellSize = 24;
 
     // The most a single cdata may hold: far beyond what scripts need, well inside what Lua can allocate.
     public const long MaxSize = 1L << 30;
@@ -88,16 +92,36 @@ internal static unsafe class CData
     }
 
     /// <summary>Pushes a pointer value; NULL is nil, so that scripts can compare pointers with nil.</summary>
-    public static void PushPointer(KeraLua.Lua lua, CType pointerType, IntPtr value)
+    public static void PushPointer(KeraLua.Lua lua, CType pointerType, IntPtr value) =>
+        PushPointer(lua, pointerType, value, PtrBounds.Unknown);
+
+    /// <summary>Pushes a pointer that stays within the object it came from, where that is known.</summary>
+    public static void PushPointer(KeraLua.Lua lua, CType pointerType, IntPtr value, PtrBounds bounds)
     {
         if (value == IntPtr.Zero)
         {
             lua.PushNil();
             return;
         }
-        var p = PushNew(lua, pointerType, CType.PointerSize);
-        *(IntPtr*)p = value;
+        var p = (IntPtr*)PushNew(lua, pointerType, PointerCellSize);
+        p[0] = value;
+        if (!bounds.Known) return;
+        p[1] = bounds.Base;
+        p[2] = bounds.Limit;
+        ((Header*)lua.ToUserData(-1))->Flags |= FlagBounded;
     }
+
+    /// <summary>The bounds a pointer cdata carries.</summary>
+    public static PtrBounds BoundsOf(Header* h)
+    {
+        if ((h->Flags & FlagBounded) == 0) return PtrBounds.Unknown;
+        var p = (IntPtr*)h->Ptr;
+        return new PtrBounds(p[1], p[2]);
+    }
+
+    /// <summary>The object an aggregate cdata stands for, where its size is known.</summary>
+    public static PtrBounds ObjectBounds(Header* h, CType t) =>
+        t.Kind is CKind.Array or CKind.Struct && t.HasKnownSize ? PtrBounds.Of(h->Ptr, t.Size) : PtrBounds.Unknown;
 
     private static void SetMeta(KeraLua.Lua lua, string name)
     {

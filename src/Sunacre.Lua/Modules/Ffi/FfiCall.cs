@@ -65,7 +65,10 @@ internal static unsafe class FfiCall
         }
     }
 
-    /// <summary>Calls the function at fn with the Lua values at [first, last]; pushes the result (or nothing for void).</summary>
+    /// <summary>
+    /// Calls the function at fn with the Lua values at [first, last]; pushes the result (or nothing for void).
+    /// An error of a callback during the call is raised once the call has returned.
+    /// </summary>
     public static int Call(KeraLua.Lua lua, CType ft, IntPtr fn, string name, int first, int last, FfiState state)
     {
         if (fn == IntPtr.Zero) throw new FfiException("attempt to call a NULL function pointer");
@@ -79,7 +82,7 @@ internal static unsafe class FfiCall
         for (int k = 0; k < nargs; k++) argTypes[k] = k < nfixed ? ft.Params[k] : VarargType(lua, first + k);
 
         var temps = new List<IntPtr>();
-        var anchors = new List<int>();
+        var scratch = new CallScratch(state);
         try
         {
             var ret = ft.Elem!;
@@ -88,6 +91,7 @@ internal static unsafe class FfiCall
             CheckStructSizes(argTypes, ret);
 
             var avalues = (IntPtr*)Alloc(temps, 8L * Math.Max(1, nargs));
+            var objects = new PtrBounds[nargs];
             for (int k = 0; k < nargs; k++)
             {
                 var at = argTypes[k];
@@ -101,7 +105,8 @@ internal static unsafe class FfiCall
                 try
                 {
                     var store = at.Kind == CKind.Array ? at.Elem!.PointerTo() : at;
-                    FfiConvert.Store(lua, idx, store, slot, ConvertMode.Arg, anchors);
+                    if (store.Kind == CKind.Pointer) *(IntPtr*)slot = PointerArgument(lua, idx, store, scratch, out objects[k]);
+                    else FfiConvert.Store(lua, idx, store, slot, ConvertMode.Arg, scratch);
                 }
                 catch (FfiException e)
                 {
@@ -109,24 +114,38 @@ internal static unsafe class FfiCall
                 }
                 avalues[k] = slot;
             }
+            if (FfiAllowlist.SizeRulesOf(fn) is { } rules) CheckLengths(rules, argTypes, avalues, objects, name);
 
             // libffi widens small integer results to a full register and may store whole registers of small structs.
             var rvalue = Alloc(temps, Math.Max(16, (ret.Size + 7) / 8 * 8));
-            FfiNative.ffi_call(cif, fn, rvalue, (IntPtr)avalues);
-            state.LastErrno = FfiNative.Errno;
+            state.Frames.Add(new CallFrame(lua.Handle));
+            string? callbackError;
+            try
+            {
+                FfiNative.ffi_call(cif, fn, rvalue, (IntPtr)avalues);
+                state.LastErrno = FfiNative.Errno;
+            }
+            finally
+            {
+                callbackError = state.Frames[^1].Error;
+                state.Frames.RemoveAt(state.Frames.Count - 1);
+            }
+            if (callbackError != null) throw new FfiException("error in a callback during '" + name + "': " + callbackError);
+            if (state.TakeStray() is { } stray) throw new FfiException(stray);
 
             if (ret.Kind == CKind.Void) return 0;
             if (ret.Kind == CKind.Struct)
             {
                 var dst = CData.PushNew(lua, ret, ret.Size, state.HasGcMetatype(ret));
                 Buffer.MemoryCopy((void*)rvalue, (void*)dst, ret.Size, ret.Size);
-                Anchor(lua, anchors);
+                Anchor(lua, scratch.Anchors);
                 return 1;
             }
             if (ret.Kind == CKind.Pointer)
             {
-                FfiConvert.Push(lua, ret, rvalue, 0);
-                if (!lua.IsNil(-1)) Anchor(lua, anchors);
+                var p = *(IntPtr*)rvalue;
+                CData.PushPointer(lua, ret, p, scratch.Objects.FirstOrDefault(o => o.Known && o.Holds(p)));
+                if (!lua.IsNil(-1)) Anchor(lua, scratch.Anchors);
                 return 1;
             }
             if (ret.Kind is CKind.Int or CKind.Enum && ret.Size < 8)
@@ -141,6 +160,42 @@ internal static unsafe class FfiCall
         finally
         {
             foreach (var p in temps) NativeMemory.Free((void*)p);
+            if (scratch.Callbacks.Count > 0) FfiCallbacks.FreeAll(lua, state, scratch.Callbacks);
+        }
+    }
+
+    /// <summary>
+    /// A pointer argument; where the object it points into is known, that object must hold at least one whole
+    /// target (frexp writes an int through its pointer, whatever the script passes).
+    /// </summary>
+    private static IntPtr PointerArgument(KeraLua.Lua lua, int idx, CType pt, CallScratch scratch, out PtrBounds bounds)
+    {
+        var p = FfiConvert.ToPointer(lua, idx, pt, ConvertMode.Arg, scratch, out bounds);
+        if (p == IntPtr.Zero || !bounds.Known) return p;
+        var target = pt.Elem!;
+        if (target.HasKnownSize && !bounds.Holds(p, target.Size))
+            throw new FfiException("the " + Math.Max(0, bounds.Room(p)) + " bytes it points to cannot hold a '" + target + "'");
+        scratch.Objects.Add(bounds);
+        return p;
+    }
+
+    private static void CheckLengths(SizeRule[] rules, CType[] types, IntPtr* values, PtrBounds[] objects, string name)
+    {
+        foreach (var rule in rules)
+        {
+            var bounds = objects[rule.Pointer];
+            var p = *(IntPtr*)values[rule.Pointer];
+            if (p == IntPtr.Zero || !bounds.Known) continue;
+            ulong bytes = (ulong)FfiConvert.ReadInt(types[rule.Count], values[rule.Count]);
+            if (rule.Size >= 0)
+            {
+                ulong size = (ulong)FfiConvert.ReadInt(types[rule.Size], values[rule.Size]);
+                bytes = size != 0 && bytes > ulong.MaxValue / size ? ulong.MaxValue : bytes * size;
+            }
+            long room = bounds.Room(p);
+            if (bytes > (ulong)room)
+                throw new FfiException("bad argument #" + (rule.Pointer + 1) + " to '" + name + "' (" + bytes + " bytes do not fit into the "
+                                       + room + " bytes of the object)");
         }
     }
 
@@ -196,6 +251,9 @@ internal static unsafe class FfiCall
         }
         throw new FfiException("cannot pass a " + FfiConvert.Describe(lua, idx) + " as a variable argument");
     }
+
+    /// <summary>The call interface of a function type without varargs, prepared once.</summary>
+    public static IntPtr PrepareCif(CType ft) => PrepareFixed(ft, FfiTypeOf(ft.Elem!));
 
     private static IntPtr PrepareFixed(CType ft, IntPtr rtype)
     {

@@ -86,7 +86,7 @@ internal static unsafe class FfiConvert
     // ---- Lua to C
 
     /// <summary>Writes the Lua value at idx into the object of type t at addr.</summary>
-    public static void Store(KeraLua.Lua lua, int idx, CType t, IntPtr addr, ConvertMode mode, List<int>? anchors)
+    public static void Store(KeraLua.Lua lua, int idx, CType t, IntPtr addr, ConvertMode mode, CallScratch? scratch)
     {
         idx = lua.AbsIndex(idx);
         switch (t.Kind)
@@ -98,7 +98,7 @@ internal static unsafe class FfiConvert
                 StoreScalar(lua, idx, t, addr, mode);
                 break;
             case CKind.Pointer:
-                *(IntPtr*)addr = ToPointer(lua, idx, t, mode, anchors);
+                *(IntPtr*)addr = ToPointer(lua, idx, t, mode, scratch, out _);
                 break;
             case CKind.Array:
                 StoreArray(lua, idx, t, addr, mode);
@@ -163,56 +163,93 @@ internal static unsafe class FfiConvert
         }
     }
 
-    /// <summary>The address a Lua value stands for as a value of the pointer type.</summary>
-    public static IntPtr ToPointer(KeraLua.Lua lua, int idx, CType t, ConvertMode mode, List<int>? anchors)
+    /// <summary>
+    /// The address a Lua value stands for as a value of the pointer type, and the object it lies in where that is
+    /// known. No pointer is made from a number but NULL, none to code from data or to data from code, and a
+    /// Lua function becomes a callback only as a call argument (freed when the call returns).
+    /// </summary>
+    public static IntPtr ToPointer(KeraLua.Lua lua, int idx, CType t, ConvertMode mode, CallScratch? scratch, out PtrBounds bounds)
     {
         var target = t.Elem!;
+        bounds = PtrBounds.Unknown;
         switch (lua.Type(idx))
         {
             case LuaType.Nil:
             case LuaType.None:
                 return IntPtr.Zero;
             case LuaType.LightUserData:
-                return lua.ToUserData(idx);
+                // A raw address from elsewhere in the host is no better than a number.
+                if (lua.ToUserData(idx) == IntPtr.Zero) return IntPtr.Zero;
+                throw new FfiException("cannot convert a light userdata to '" + t + "': ffi makes no pointer from a raw address");
             case LuaType.Number when mode == ConvertMode.Cast:
-                return lua.IsInteger(idx) ? (IntPtr)lua.ToInteger(idx) : (IntPtr)(long)lua.ToNumber(idx);
+                if (lua.IsInteger(idx) ? lua.ToInteger(idx) == 0 : lua.ToNumber(idx) == 0) return IntPtr.Zero;
+                throw NotFromNumber(lua.IsInteger(idx) ? lua.ToInteger(idx).ToString() : lua.ToNumber(idx).ToString("R"), t);
             case LuaType.String when mode == ConvertMode.Arg && (target.IsCharLike || target.Kind == CKind.Void):
-                if (anchors == null) throw CannotConvert(lua, idx, t);
+                if (scratch == null) throw CannotConvert(lua, idx, t);
                 // The copy is a userdata on the stack: it lives through the call, and a pointer result keeps it.
                 var bytes = lua.ToBuffer(idx, false) ?? [];
                 if (!lua.CheckStack(2)) throw new FfiException("too many string arguments");
                 var mem = (byte*)lua.NewUserData(bytes.Length + 1);
-                anchors.Add(lua.GetTop());
+                scratch.Anchors.Add(lua.GetTop());
                 bytes.AsSpan().CopyTo(new Span<byte>(mem, bytes.Length));
                 mem[bytes.Length] = 0;
+                bounds = PtrBounds.Of((IntPtr)mem, bytes.Length + 1);
                 return (IntPtr)mem;
-            case LuaType.Function:
-                throw new FfiException("callbacks (Lua functions as C function pointers) are not supported");
+            case LuaType.Function when target.Kind == CKind.Function:
+                if (mode != ConvertMode.Arg || scratch == null)
+                    throw new FfiException("cannot convert 'function' to '" + t + "' here: a callback is made by ffi.cast or by passing the function to a C call");
+                var code = FfiCallbacks.Create(lua, scratch.State, idx, target);
+                scratch.Callbacks.Add(code);
+                return code;
             case LuaType.UserData:
                 var h = CData.Get(lua, idx);
                 if (h == null) break;
                 var st = CData.TypeOf(h);
+                bool fromCode = st.Kind == CKind.Function || st.Kind == CKind.Pointer && st.Elem!.Kind == CKind.Function;
+                if (fromCode || target.Kind == CKind.Function)
+                {
+                    if (!fromCode || target.Kind != CKind.Function) throw CodeAndData(lua, idx, t);
+                    var fn = st.Kind == CKind.Function ? st : st.Elem!;
+                    var address = st.Kind == CKind.Function ? h->Ptr : *(IntPtr*)h->Ptr;
+                    if (fn != target && !FfiAllowlist.CanUseAs(target, fn, FfiCallbacks.IsCallback(address)))
+                        throw CannotConvert(lua, idx, t);
+                    return address;
+                }
                 switch (st.Kind)
                 {
                     case CKind.Pointer:
-                        if (mode == ConvertMode.Cast || Compatible(st.Elem!, target)) return *(IntPtr*)h->Ptr;
+                        if (mode == ConvertMode.Cast || Compatible(st.Elem!, target))
+                        {
+                            bounds = CData.BoundsOf(h);
+                            return *(IntPtr*)h->Ptr;
+                        }
                         break;
                     case CKind.Array:
-                        if (mode == ConvertMode.Cast || Compatible(st.Elem!, target)) return h->Ptr;
-                        break;
                     case CKind.Struct:
-                    case CKind.Function:
-                        if (mode == ConvertMode.Cast || Compatible(st, target)) return h->Ptr;
+                        if (mode == ConvertMode.Cast || Compatible(st.Kind == CKind.Array ? st.Elem! : st, target))
+                        {
+                            bounds = CData.ObjectBounds(h, st);
+                            return h->Ptr;
+                        }
                         break;
                     default:
                         if (mode == ConvertMode.Cast && TryReadScalar(st, h->Ptr, out var i, out var d, out var f))
-                            return (IntPtr)(f ? (long)d : i);
+                        {
+                            if (f ? d == 0 : i == 0) return IntPtr.Zero;
+                            throw NotFromNumber(f ? d.ToString("R") : i.ToString(), t);
+                        }
                         break;
                 }
                 break;
         }
         throw CannotConvert(lua, idx, t);
     }
+
+    private static FfiException NotFromNumber(string value, CType t) =>
+        new("cannot cast " + value + " to '" + t + "': ffi makes no pointer from a number but NULL (0)");
+
+    private static FfiException CodeAndData(KeraLua.Lua lua, int idx, CType t) =>
+        new("cannot convert '" + Describe(lua, idx) + "' to '" + t + "': function and data pointers do not mix");
 
     /// <summary>Whether a pointer to 'from' may be used as a pointer to 'to' without a cast.</summary>
     public static bool Compatible(CType from, CType to)

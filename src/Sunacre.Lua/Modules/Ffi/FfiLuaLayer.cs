@@ -8,7 +8,7 @@ namespace Sunacre.Lua.Modules.Ffi;
 internal static class FfiLuaLayer
 {
     public const string Source = """
-local raw, E, MISS, M, MGC, MCT, MLIB, C, os_name, arch_name = ...
+local raw, E, MISS, CBM, M, MGC, MCT, MLIB, C, os_name, arch_name = ...
 local error, type, rawget, tonumber0 = error, type, rawget, tonumber
 
 local function wrap(f)
@@ -33,9 +33,13 @@ end
 
 local raw_index, raw_newindex, raw_call = raw.index, raw.newindex, raw.call
 
+-- Methods of callbacks (function pointers made from Lua functions).
+local cb_methods = { free = wrap(raw.cb_free), set = wrap(raw.cb_set) }
+
 local function index(cd, k)
   local r, m, msg = raw_index(cd, k)
   if r == E then error(m, 2) end
+  if r == CBM then return cb_methods[m] end
   if r == MISS then
     local mt = metatypes[m]
     local ix = mt and rawget(mt, "__index")

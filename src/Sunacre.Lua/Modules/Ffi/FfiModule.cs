@@ -6,9 +6,10 @@ using LuaState = KeraLua.Lua;
 namespace Sunacre.Lua.Modules.Ffi;
 
 /// <summary>
-/// The "ffi" module: C declarations, C data and calls into shared libraries through libffi. Every C function
-/// here catches its faults and returns the error marker with a message; the Lua layer (<see cref="FfiLuaLayer"/>)
-/// turns that into a Lua error, so no longjmp ever crosses a managed frame.
+/// The "ffi" module: C declarations, C data, calls into shared libraries through libffi, and Lua functions as
+/// C callbacks (<see cref="FfiCallbacks"/>), bounded by the environment's <see cref="FfiPolicy"/>. Every C
+/// function here catches its faults and returns the error marker with a message; the Lua layer
+/// (<see cref="FfiLuaLayer"/>) turns that into a Lua error, so no longjmp ever crosses a managed frame.
 /// </summary>
 public static unsafe class FfiModule
 {
@@ -19,11 +20,19 @@ public static unsafe class FfiModule
     // Distinct light userdata values; only their identity matters.
     private static readonly IntPtr errorMarker = 1;
     private static readonly IntPtr missMarker = 2;
+    private static readonly IntPtr methodMarker = 3;
 
     private delegate int Body(LuaState lua, FfiState state);
 
-    /// <summary>Opens the module (luaL_requiref contract): leaves the module table on the stack.</summary>
-    public static readonly LuaFunction Open = OpenModule;
+    /// <summary>Opens the module under <see cref="FfiPolicy.Default"/> (luaL_requiref contract): leaves the module table on the stack.</summary>
+    public static readonly LuaFunction Open = L => OpenModule(L, FfiPolicy.Default);
+
+    /// <summary>An opener of the module for environments under <paramref name="policy"/>; the caller keeps it alive while Lua may call it.</summary>
+    public static LuaFunction CreateOpener(FfiPolicy policy)
+    {
+        ArgumentNullException.ThrowIfNull(policy);
+        return L => OpenModule(L, policy);
+    }
 
     private static readonly LuaFunction closeState = CloseState;
 
@@ -45,7 +54,7 @@ public static unsafe class FfiModule
         ("getfin", L => Guard(L, GetFinalizer)),
         ("metatype", L => Guard(L, Metatype)),
         ("errno", L => Guard(L, Errno)),
-        ("load", L => Guard(L, Load)),
+        ("load", L => Guard(L, FfiLibraries.Load)),
         ("abi", L => Guard(L, Abi)),
         ("tonumber", L => Guard(L, ToNumber)),
         ("iscdata", L => Guard(L, IsCData)),
@@ -60,9 +69,11 @@ public static unsafe class FfiModule
         ("tostring", L => Guard(L, ToStringCData)),
         ("ct_tostring", L => Guard(L, CTypeToString)),
         ("ct_eq", L => Guard(L, CTypeEquals)),
-        ("lib_index", L => Guard(L, LibIndex)),
-        ("lib_newindex", L => Guard(L, LibNewIndex)),
-        ("lib_tostring", L => Guard(L, LibToString)),
+        ("lib_index", L => Guard(L, FfiLibraries.Index)),
+        ("lib_newindex", L => Guard(L, FfiLibraries.NewIndex)),
+        ("lib_tostring", L => Guard(L, FfiLibraries.Describe)),
+        ("cb_free", L => Guard(L, CallbackFree)),
+        ("cb_set", L => Guard(L, CallbackSet)),
     ];
 
     private static int Guard(IntPtr L, Body body)
@@ -91,7 +102,7 @@ public static unsafe class FfiModule
         return 2;
     }
 
-    private static int OpenModule(IntPtr L)
+    private static int OpenModule(IntPtr L, FfiPolicy policy)
     {
         var lua = LuaState.FromIntPtr(L);
         try
@@ -100,7 +111,7 @@ public static unsafe class FfiModule
             if (lua.RawGet((int)LuaRegistry.Index) == LuaType.Table) return 1;
             lua.Pop(1);
 
-            var state = FfiState.Create();
+            var state = FfiState.Create(policy);
             // A sentinel whose finalizer forgets the state when Lua closes.
             lua.NewMetaTable(SentinelMeta);
             lua.PushString("__gc");
@@ -131,6 +142,7 @@ public static unsafe class FfiModule
             }
             lua.PushLightUserData(errorMarker);
             lua.PushLightUserData(missMarker);
+            lua.PushLightUserData(methodMarker);
             lua.NewMetaTable(CData.Meta);
             lua.NewMetaTable(CData.MetaGc);
             lua.NewMetaTable(CData.MetaCType);
@@ -138,7 +150,7 @@ public static unsafe class FfiModule
             var handles = new List<IntPtr> { FfiNative.MainProgram };
             foreach (var lib in new[] { "libc.so.6", "libm.so.6" })
                 if (NativeLibrary.TryLoad(lib, out var h)) handles.Add(h);
-            PushLibrary(lua, state, new FfiLibrary("C", handles.ToArray()));
+            FfiLibraries.Push(lua, state, new FfiLibrary("C", handles.ToArray(), Restricted: true));
             lua.PushString("Linux");
             lua.PushString(RuntimeInformation.ProcessArchitecture switch
             {
@@ -146,8 +158,8 @@ public static unsafe class FfiModule
                 Architecture.Arm64 => "arm64",
                 var a => a.ToString().ToLowerInvariant(),
             });
-            // stack: chunk, raw, E, MISS, M, MGC, MCT, MLIB, C, os, arch
-            if (lua.PCall(10, 1, 0) != LuaStatus.OK)
+            // stack: chunk, raw, E, MISS, CBM, M, MGC, MCT, MLIB, C, os, arch
+            if (lua.PCall(11, 1, 0) != LuaStatus.OK)
             {
                 lua.Pop(1);
                 lua.PushNil();
@@ -168,7 +180,9 @@ public static unsafe class FfiModule
     private static int CloseState(IntPtr L)
     {
         var lua = LuaState.FromIntPtr(L);
-        FfiState.Remove(lua.ToInteger(LuaState.UpValueIndex(1)));
+        long id = lua.ToInteger(LuaState.UpValueIndex(1));
+        if (FfiState.Find(id) is { } state) FfiCallbacks.ReleaseState(state);
+        FfiState.Remove(id);
         return 0;
     }
 
@@ -251,14 +265,11 @@ public static unsafe class FfiModule
         if (!t.HasKnownSize) throw new FfiException("cannot create '" + t + "': its size is unknown");
         if (t.Kind == CKind.Pointer)
         {
-            var box = Marshal.AllocHGlobal(8);
-            try
-            {
-                *(IntPtr*)box = IntPtr.Zero;
-                FfiConvert.Initialize(lua, 2 + consumed, top, t, box);
-                CData.PushPointer(lua, t, *(IntPtr*)box);
-            }
-            finally { Marshal.FreeHGlobal(box); }
+            int first = 2 + consumed;
+            if (top > first) throw new FfiException("too many initializers for '" + t + "'");
+            var bounds = PtrBounds.Unknown;
+            var p = top < first ? IntPtr.Zero : FfiConvert.ToPointer(lua, first, t, ConvertMode.Init, null, out bounds);
+            CData.PushPointer(lua, t, p, bounds);
             return 1;
         }
         var addr = CData.PushNew(lua, t, t.Size, state.HasGcMetatype(t));
@@ -272,6 +283,24 @@ public static unsafe class FfiModule
         var t = ResolveType(lua, state, 1);
         if (lua.GetTop() < 2) throw new FfiException("bad argument #2 to 'cast' (value expected)");
         if (!(t.IsScalar || t.Kind == CKind.Pointer)) throw new FfiException("cannot cast to '" + t + "'");
+        if (t.Kind == CKind.Pointer)
+        {
+            if (lua.Type(2) == LuaType.Function && t.Elem!.Kind == CKind.Function)
+            {
+                // A callback that lives until cb:free() or the end of the Lua state.
+                CData.PushPointer(lua, t, FfiCallbacks.Create(lua, state, 2, t.Elem));
+                return 1;
+            }
+            var p = FfiConvert.ToPointer(lua, 2, t, ConvertMode.Cast, null, out var bounds);
+            CData.PushPointer(lua, t, p, bounds);
+            if (!lua.IsNil(-1))
+            {
+                // The new pointer keeps the object it points into alive, as the old one did.
+                CData.PushRoot(lua, 2);
+                lua.SetIndexedUserValue(-2, 1);
+            }
+            return 1;
+        }
         var tmp = stackalloc byte[8];
         FfiConvert.Store(lua, 2, t, (IntPtr)tmp, ConvertMode.Cast, null);
         FfiConvert.Push(lua, t, (IntPtr)tmp, 0);
@@ -330,13 +359,14 @@ public static unsafe class FfiModule
     private static IntPtr AddressOf(LuaState lua, int idx, string fn, out long capacity)
     {
         capacity = -1;
-        if (lua.Type(idx) == LuaType.LightUserData) return lua.ToUserData(idx);
         var h = CheckCData(lua, idx, fn);
         var t = CData.TypeOf(h);
         if (t.Kind == CKind.Pointer)
         {
+            if (t.Elem!.Kind == CKind.Function) throw new FfiException("bad argument #" + idx + " to '" + fn + "' (cannot use a function pointer as memory)");
             var p = *(IntPtr*)h->Ptr;
             if (p == IntPtr.Zero) throw new FfiException("bad argument #" + idx + " to '" + fn + "' (NULL pointer)");
+            capacity = CData.BoundsOf(h).Room(p);
             return p;
         }
         if (t.Kind == CKind.Function) throw new FfiException("bad argument #" + idx + " to '" + fn + "' (cannot use a function as memory)");
@@ -463,27 +493,6 @@ public static unsafe class FfiModule
         return 1;
     }
 
-    private static int Load(LuaState lua, FfiState state)
-    {
-        if (lua.Type(1) != LuaType.String) throw new FfiException("bad argument #1 to 'load' (string expected, got " + lua.TypeName(lua.Type(1)) + ")");
-        var name = lua.ToString(1, false) ?? "";
-        PushLibrary(lua, state, new FfiLibrary(name, [FfiNative.LoadLibrary(name)]));
-        return 1;
-    }
-
-    private static void PushLibrary(LuaState lua, FfiState state, FfiLibrary lib)
-    {
-        int id = state.Libraries.Count;
-        state.Libraries.Add(lib);
-        var p = lua.NewIndexedUserData(8, 1);
-        *(int*)p = id;
-        lua.PushString(CData.MetaCLib);
-        lua.RawGet((int)LuaRegistry.Index);
-        lua.SetMetaTable(-2);
-        lua.NewTable();   // resolved functions, by name
-        lua.SetIndexedUserValue(-2, 1);
-    }
-
     private static int Abi(LuaState lua, FfiState state)
     {
         var what = lua.ToString(1, false) ?? "";
@@ -557,8 +566,8 @@ public static unsafe class FfiModule
                 if (!elem.HasKnownSize) throw new FfiException("cannot index '" + t + "': the size of '" + elem + "' is unknown");
                 var p = *(IntPtr*)h->Ptr;
                 if (p == IntPtr.Zero) throw new FfiException("attempt to index a NULL pointer");
+                addr = ElementAddress(p, k, elem.Size, CData.BoundsOf(h), t);
                 type = elem;
-                addr = p + (nint)(k * elem.Size);
                 owner = 1;
                 return true;
             }
@@ -589,11 +598,21 @@ public static unsafe class FfiModule
                 }
                 var baseAddr = t.Kind == CKind.Struct ? h->Ptr : *(IntPtr*)h->Ptr;
                 if (baseAddr == IntPtr.Zero) throw new FfiException("attempt to index a NULL pointer");
+                if (t.Kind == CKind.Pointer && !CData.BoundsOf(h).Holds(baseAddr + f.Offset, f.Type.Size))
+                    throw new FfiException("member '" + name + "' through '" + t + "' lies outside the object the pointer points into");
                 type = f.Type;
                 addr = baseAddr + f.Offset;
                 owner = 1;
                 return true;
             }
+        }
+        if (access == Access.Read && t.Kind == CKind.Pointer && t.Elem!.Kind == CKind.Function && lua.Type(2) == LuaType.String
+            && lua.ToString(2, false) is "free" or "set")
+        {
+            // cb:free() and cb:set(f), answered by the Lua layer.
+            lua.PushLightUserData(methodMarker);
+            lua.PushCopy(2);
+            return false;
         }
         var keyDesc = lua.Type(2) == LuaType.String ? "member named '" + lua.ToString(2, false) + "'" : "index of type " + lua.TypeName(lua.Type(2));
         var rec2 = t.Kind == CKind.Pointer ? t.Elem! : t;
@@ -607,16 +626,29 @@ public static unsafe class FfiModule
         throw new FfiException("'" + t + "' has no " + keyDesc);
     }
 
+    /// <summary>The address of element k of a pointer; inside the object it came from, where that is known.</summary>
+    private static IntPtr ElementAddress(IntPtr p, long k, long size, PtrBounds bounds, CType t)
+    {
+        if (!bounds.Known) return p + (nint)unchecked(k * size);
+        long offset;
+        try { offset = checked((long)p - (long)bounds.Base + k * size); }
+        catch (OverflowException) { offset = -1; }
+        long length = (long)bounds.Limit - (long)bounds.Base;
+        if (offset < 0 || offset > length - size)
+            throw new FfiException("index " + k + " through '" + t + "' lies outside the object of " + length + " bytes it points into");
+        return bounds.Base + (nint)offset;
+    }
+
     private static int Index(LuaState lua, FfiState state)
     {
-        if (!Locate(lua, state, out var type, out var addr, out int owner, Access.Read)) return 3;
+        if (!Locate(lua, state, out var type, out var addr, out int owner, Access.Read)) return lua.GetTop() - 2;
         FfiConvert.Push(lua, type, addr, owner);
         return 1;
     }
 
     private static int NewIndex(LuaState lua, FfiState state)
     {
-        if (!Locate(lua, state, out var type, out var addr, out _, Access.Write)) return 3;
+        if (!Locate(lua, state, out var type, out var addr, out _, Access.Write)) return lua.GetTop() - 3;
         if (type.Kind == CKind.Function) throw new FfiException("cannot assign to a function");
         FfiConvert.Store(lua, 3, type, addr, ConvertMode.Store, null);
         return 0;
@@ -636,17 +668,21 @@ public static unsafe class FfiModule
     }
 
     // Pointer value, or the address of an aggregate; for arithmetic and comparison.
-    private static bool TryAddress(LuaState lua, int idx, out IntPtr addr, out CType? elem)
+    private static bool TryAddress(LuaState lua, int idx, out IntPtr addr, out CType? elem) =>
+        TryAddress(lua, idx, out addr, out elem, out _);
+
+    private static bool TryAddress(LuaState lua, int idx, out IntPtr addr, out CType? elem, out PtrBounds bounds)
     {
         addr = IntPtr.Zero;
         elem = null;
+        bounds = PtrBounds.Unknown;
         var h = CData.Get(lua, idx);
         if (h == null) return false;
         var t = CData.TypeOf(h);
         switch (t.Kind)
         {
-            case CKind.Pointer: addr = *(IntPtr*)h->Ptr; elem = t.Elem; return true;
-            case CKind.Array: addr = h->Ptr; elem = t.Elem; return true;
+            case CKind.Pointer: addr = *(IntPtr*)h->Ptr; elem = t.Elem; bounds = CData.BoundsOf(h); return true;
+            case CKind.Array: addr = h->Ptr; elem = t.Elem; bounds = CData.ObjectBounds(h, t); return true;
             case CKind.Struct:
             case CKind.Function:
                 addr = h->Ptr;
@@ -674,12 +710,12 @@ public static unsafe class FfiModule
     {
         int op = (int)lua.ToInteger(1);
         // stack: op, a, b
-        if (op is 1 or 2 && TryAddress(lua, 2, out var pa, out var ea) && ea != null)
+        if (op is 1 or 2 && TryAddress(lua, 2, out var pa, out var ea, out var ba) && ea != null)
         {
             if (TryNumber(lua, 3, out long n, out double nd, out bool nf))
             {
                 if (nf) n = (long)nd;
-                return PushOffsetPointer(lua, ea, pa, op == 1 ? n : -n, 2);
+                return PushOffsetPointer(lua, ea, pa, ba, op == 1 ? n : -n, 2);
             }
             if (op == 2 && TryAddress(lua, 3, out var pb, out var eb) && eb != null)
             {
@@ -690,8 +726,8 @@ public static unsafe class FfiModule
                 return 1;
             }
         }
-        if (op == 1 && TryAddress(lua, 3, out var pc, out var ec) && ec != null && TryNumber(lua, 2, out long m, out double md, out bool mf))
-            return PushOffsetPointer(lua, ec, pc, mf ? (long)md : m, 3);
+        if (op == 1 && TryAddress(lua, 3, out var pc, out var ec, out var bc) && ec != null && TryNumber(lua, 2, out long m, out double md, out bool mf))
+            return PushOffsetPointer(lua, ec, pc, bc, mf ? (long)md : m, 3);
 
         if (!TryNumber(lua, 2, out long ai, out double ad, out bool af) || (op != 7 && !TryNumber(lua, 3, out _, out _, out _)))
             throw new FfiException("attempt to perform arithmetic (" + opNames[Math.Clamp(op, 0, 8)] + ") on '"
@@ -740,10 +776,24 @@ public static unsafe class FfiModule
     }
 
     // The new pointer keeps the memory of its operand alive, so (ffi.new("int[4]") + 1)[0] stays valid.
-    private static int PushOffsetPointer(LuaState lua, CType elem, IntPtr p, long n, int operand)
+    private static int PushOffsetPointer(LuaState lua, CType elem, IntPtr p, PtrBounds bounds, long n, int operand)
     {
         if (!elem.HasKnownSize || elem.Size == 0) throw new FfiException("arithmetic on a pointer to '" + elem + "'");
-        CData.PushPointer(lua, elem.PointerTo(), p + (nint)unchecked(n * elem.Size));
+        IntPtr q;
+        if (bounds.Known)
+        {
+            // Anywhere inside the object, or one past its end, as in C.
+            long offset;
+            try { offset = checked((long)p - (long)bounds.Base + n * elem.Size); }
+            catch (OverflowException) { offset = -1; }
+            long length = (long)bounds.Limit - (long)bounds.Base;
+            if (offset < 0 || offset > length)
+                throw new FfiException("pointer arithmetic leaves the object: " + n + " elements of '" + elem + "' from here lie outside its "
+                                       + length + " bytes");
+            q = bounds.Base + (nint)offset;
+        }
+        else q = p + (nint)unchecked(n * elem.Size);
+        CData.PushPointer(lua, elem.PointerTo(), q, bounds);
         if (lua.IsNil(-1)) return 1;
         CData.PushRoot(lua, operand);
         lua.SetIndexedUserValue(-2, 1);
@@ -803,67 +853,28 @@ public static unsafe class FfiModule
         return 1;
     }
 
-    // ---- library namespaces
+    // ---- callbacks
 
-    private static FfiLibrary CheckLibrary(LuaState lua, FfiState state)
+    private static IntPtr CallbackCode(LuaState lua, string fn)
     {
-        if (lua.TestUserData(1, CData.MetaCLib) == IntPtr.Zero) throw new FfiException("library namespace expected");
-        int id = *(int*)lua.ToUserData(1);
-        if (id < 0 || id >= state.Libraries.Count) throw new FfiException("corrupt library namespace");
-        return state.Libraries[id];
+        var h = CheckCData(lua, 1, fn);
+        var t = CData.TypeOf(h);
+        if (t.Kind != CKind.Pointer || t.Elem!.Kind != CKind.Function)
+            throw new FfiException("bad argument #1 to '" + fn + "' (callback expected, got '" + t + "')");
+        return *(IntPtr*)h->Ptr;
     }
 
-    private static IntPtr Resolve(FfiLibrary lib, CSymbol sym)
+    private static int CallbackFree(LuaState lua, FfiState state)
     {
-        foreach (var h in lib.Handles)
-            if (FfiNative.TryGetSymbol(h, sym.Symbol, out var addr)) return addr;
-        throw new FfiException("undefined symbol '" + sym.Symbol + "' in library '" + lib.Name + "'");
-    }
-
-    private static int LibIndex(LuaState lua, FfiState state)
-    {
-        var lib = CheckLibrary(lua, state);
-        if (lua.Type(2) != LuaType.String) throw new FfiException("bad index of type " + lua.TypeName(lua.Type(2)) + " for a library namespace");
-        var name = lua.ToString(2, false) ?? "";
-        lua.GetIndexedUserValue(1, 1);
-        // stack: lib, name, cache
-        lua.PushCopy(2);
-        if (lua.RawGet(3) != LuaType.Nil) return 1;
-        lua.Pop(1);
-        var decls = state.Declarations;
-        if (decls.Constants.TryGetValue(name, out var c))
-        {
-            lua.PushInteger(c.Value);
-            return 1;
-        }
-        if (!decls.Symbols.TryGetValue(name, out var sym)) throw new FfiException("missing declaration for symbol '" + name + "'");
-        var addr = Resolve(lib, sym);
-        if (sym.Type.Kind == CKind.Function)
-        {
-            state.FunctionNames[addr] = name;
-            CData.PushRef(lua, sym.Type, addr, 0);
-            lua.PushCopy(2);
-            lua.PushCopy(-2);
-            lua.RawSet(3);
-            return 1;
-        }
-        FfiConvert.Push(lua, sym.Type, addr, 0);
-        return 1;
-    }
-
-    private static int LibNewIndex(LuaState lua, FfiState state)
-    {
-        var lib = CheckLibrary(lua, state);
-        var name = lua.Type(2) == LuaType.String ? lua.ToString(2, false) ?? "" : "";
-        if (!state.Declarations.Symbols.TryGetValue(name, out var sym)) throw new FfiException("missing declaration for symbol '" + name + "'");
-        if (sym.Type.Kind == CKind.Function) throw new FfiException("cannot assign to function '" + name + "'");
-        FfiConvert.Store(lua, 3, sym.Type, Resolve(lib, sym), ConvertMode.Store, null);
+        FfiCallbacks.Free(lua, state, CallbackCode(lua, "free"));
         return 0;
     }
 
-    private static int LibToString(LuaState lua, FfiState state)
+    private static int CallbackSet(LuaState lua, FfiState state)
     {
-        lua.PushString("library: " + CheckLibrary(lua, state).Name);
-        return 1;
+        var code = CallbackCode(lua, "set");
+        if (lua.Type(2) != LuaType.Function) throw new FfiException("bad argument #2 to 'set' (function expected, got " + lua.TypeName(lua.Type(2)) + ")");
+        FfiCallbacks.Set(lua, state, code, 2);
+        return 0;
     }
 }

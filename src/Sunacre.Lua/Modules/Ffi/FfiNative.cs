@@ -31,6 +31,15 @@ internal static unsafe partial class FfiNative
     [LibraryImport(LibFfi)]
     public static partial void ffi_call(IntPtr cif, IntPtr fn, IntPtr rvalue, IntPtr avalue);
 
+    [LibraryImport(LibFfi)]
+    public static partial IntPtr ffi_closure_alloc(nuint size, out IntPtr code);
+
+    [LibraryImport(LibFfi)]
+    public static partial int ffi_prep_closure_loc(IntPtr closure, IntPtr cif, IntPtr fun, IntPtr userData, IntPtr code);
+
+    // Larger than ffi_closure on every target (trampoline plus three pointers); libffi takes the size as given.
+    public const int ClosureSize = 256;
+
     [LibraryImport(LibC, EntryPoint = "__errno_location")]
     private static partial int* ErrnoLocation();
 

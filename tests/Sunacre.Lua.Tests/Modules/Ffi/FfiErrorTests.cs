@@ -42,7 +42,6 @@ public class FfiErrorTests
         { "ffi.C.sqrt({})", "cannot convert 'table' to 'double'" },
         { "ffi.C.snprintf()", "expected 3 or more, got 0" },
         { "ffi.C.snprintf(ffi.new('char[4]'), 4, '%s', {})", "cannot pass a table as a variable argument" },
-        { "ffi.C.qsort(ffi.new('int[2]'), 2, 4, function() return 0 end)", "callbacks (Lua functions as C function pointers) are not supported" },
         { "ffi.C.nothing_declared()", "missing declaration for symbol 'nothing_declared'" },
         { "ffi.C.no_such_function_in_any_library_xyz()", "undefined symbol 'no_such_function_in_any_library_xyz'" },
         { "ffi.load('surely_not_a_library_xyz')", "cannot load library 'surely_not_a_library_xyz'" },
@@ -98,8 +97,8 @@ public class FfiErrorTests
     public void UnionByValue_IsRefusedWithItsName()
     {
         using var state = new FfiLuaState();
-        state.Run("ffi.cdef[[ union u { int i; float f; }; int abs(union u x); ]]");
-        var err = state.TryRun("ffi.C.abs(ffi.new('union u'))");
+        state.Run("ffi.cdef[[ union u { int i; float f; }; int timegm(union u x); ]]");
+        var err = state.TryRun("ffi.C.timegm(ffi.new('union u'))");
         Assert.Contains("passing a union by value is not supported", err);
     }
 

@@ -7,6 +7,7 @@ public class FfiFixtureTests
     [InlineData("libm_calls.lua")]
     [InlineData("structs.lua")]
     [InlineData("pointers.lua")]
+    [InlineData("callbacks.lua")]
     [InlineData("metatypes.lua")]
     [InlineData("declarations.lua")]
     [InlineData("guards.lua")]

@@ -21,6 +21,7 @@ public partial class FfiMemoryTests
     [InlineData("structs.lua")]
     [InlineData("metatypes.lua")]
     [InlineData("pointers.lua")]
+    [InlineData("callbacks.lua")]
     public void Fixture_UnderMallocPerturbation_Passes(string file)
     {
         // In the checked child the environment already sets perturbation for the whole process.

@@ -22,7 +22,7 @@ check.eq(ffi.cast("void *", 0), nil, "a NULL cast is nil")
 check.eq(ffi.cast("uint8_t", 300), 44, "integer cast truncates")
 check.eq(ffi.cast("int8_t", 200), -56, "signed cast")
 check.eq(ffi.cast("int", 3.9), 3, "float to int truncates")
-check.eq(ffi.cast("intptr_t", ffi.cast("void *", 4096)), 4096, "pointer to integer")
+check.eq(ffi.cast("intptr_t", ffi.cast("void *", a)), ffi.cast("intptr_t", a), "pointer to integer")
 
 local n = ffi.new("int64_t", 2 ^ 53)
 check.eq(tonumber(n), 9007199254740992, "tonumber of an int64 cdata")
