@@ -307,7 +307,6 @@ internal sealed class PbDecoder(PbState state, KeraLua.Lua lua)
                     LuaBytes.PushUtf8(lua, name);
                 else
                     lua.PushInteger(value);
-                Hook(target!);
                 break;
             default:
                 throw new LuaModuleException($"field '{field.Name}' has a type this codec does not handle ({field.Type})");

@@ -183,7 +183,7 @@ internal sealed class PbEncoder(PbState state, KeraLua.Lua lua)
         LuaType.Boolean => !lua.ToBoolean(value),
         LuaType.String => field.Type == FieldType.Enum ? ZeroEnumName(field, value)
             : field.Type is FieldType.String or FieldType.Bytes ? lua.RawLen(value) == 0
-            : PbInt64.TryParse(LuaBytes.Read(lua, value), out var n) && n == 0,
+            : PbInt64.TryParse(LuaBytes.Read(lua, value), out var n) ? n == 0 : lua.ToNumberX(value) == 0,
         _ => false,
     };
 

@@ -17,8 +17,12 @@ public static partial class PbModule
         return 1;
     });
 
-    private static int DecodeHook(IntPtr state) =>
-        ModuleGuard.Run(state, static lua => ExchangeHook(lua, "hook", PbStates.For(lua).DecodeHooks));
+    // Decode hooks are for messages; encode hooks see enum values too.
+    private static int DecodeHook(IntPtr state) => ModuleGuard.Run(state, static lua =>
+    {
+        Message(lua, "hook");
+        return ExchangeHook(lua, "hook", PbStates.For(lua).DecodeHooks);
+    });
 
     private static int EncodeHook(IntPtr state) =>
         ModuleGuard.Run(state, static lua => ExchangeHook(lua, "encode_hook", PbStates.For(lua).EncodeHooks));
