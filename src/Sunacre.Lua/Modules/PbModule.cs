@@ -61,7 +61,10 @@ public static partial class PbModule
 
         function M.typefmt(...)
           local n = select('#', ...)
-          if n <= 1 then return typefmt(1, ...) end
+          if n <= 1 then
+            local letter = typefmt(1, ...) -- not a tail call: the error level counts this frame
+            return letter
+          end
           local out = {}
           for i = 1, n do out[i] = typefmt(i, (select(i, ...))) end
           return table.unpack(out, 1, n)

@@ -176,12 +176,41 @@ public class PbModuleTests
     [InlineData("protoc.new():load('message { }')", "<input>:1:")]
     [InlineData("protoc.new():compile('syntax = \"proto3\"; message A { Missing m = 1; }', 'a.proto')", "a.proto:1:")]
     [InlineData("pb.fromhex('abc')", "not a string of hexadecimal digit pairs")]
+    [InlineData("pb.typefmt('int32', 5)", "bad argument #2 to 'typefmt' (string expected, got number)")]
+    [InlineData("pb.typefmt()", "bad argument #1 to 'typefmt' (string expected, got no value)")]
     public void BadInput_RaisesAClearError(string call, string expected)
     {
         using var s = ProtoFixtures.NewState();
         var message = s.RunExpectingError(call);
         Assert.StartsWith("test:1: ", message);
         Assert.Contains(expected, message);
+    }
+
+    [Theory]
+    [InlineData("same({ pb.typefmt('double', 'float', 'int64', 'uint64', 'int32', 'fixed64', 'fixed32', 'bool', 'string', 'bytes', 'uint32', 'sfixed32', 'sfixed64', 'sint32', 'sint64', 'enum', 'message') }, " +
+        "{ 'F', 'f', 'I', 'U', 'i', 'X', 'x', 'b', 's', 's', 'u', 'y', 'Y', 'j', 'J', 'i', 's' })")]
+    [InlineData("same({ pb.typefmt('F', 'f', 'I', 'U', 'i', 'X', 'x', 'b', 's', 'u', 'y', 'Y', 'j', 'J', 'v', 'd', 'q') }, " +
+        "{ 'double', 'float', 'int64', 'uint64', 'int32', 'fixed64', 'fixed32', 'bool', 'bytes', 'uint32', 'sfixed32', 'sfixed64', 'sint32', 'sint64', 'uint64', 'fixed32', 'fixed64' })")]
+    [InlineData("same({ pb.typefmt('.game.Crop', 'game.Point', 'game.Plot.StockEntry') }, { 'i', 's', 's' })")]
+    [InlineData("assert(pb.typefmt('c') == nil and pb.typefmt('game.Nothing') == nil and pb.typefmt('') == nil and select('#', pb.typefmt('int32')) == 1)")]
+    [InlineData("for name, _, type in pb.fields('game.Plot') do assert(pb.typefmt(type), name) end")]
+    [InlineData("for name, _, type in pb.fields('game.Plot') do local f = pb.typefmt(type); assert(#f == 1 and (pb.typefmt(f) == type or f == 's' or f == 'i'), name) end")]
+    public void TypeFormat_MapsTypeNamesAndFormatLetters(string chunk)
+    {
+        using var s = ProtoFixtures.NewState();
+        s.Run(chunk);
+    }
+
+    [Theory]
+    [InlineData("local s = pb.encode('game.Plot', { name = 'a\\0b', blob = '\\0\\0' }); assert(type(s) == 'string' and s:find('\\0', 1, true)); same(pb.decode('game.Plot', s).name, 'a\\0b')")]
+    [InlineData("same(pb.decode('game.Point', '\\8\\0\\16\\0'), { x = 0, y = 0 })")]
+    [InlineData("local set = protoc.new():compile('syntax = \"proto2\"; message Z { optional string s = 1 [default = \"a\\\\0b\"]; }'); assert(type(set) == 'string' and set:find('\\0', 1, true)); assert(pb.load(set)); same(pb.defaults('Z').s, 'a\\0b')")]
+    [InlineData("assert(pb.fromhex('00 01 00') == '\\0\\1\\0' and pb.tohex('\\0\\255') == '00 FF')")]
+    [InlineData("pb.option 'int64_as_string'; local s = pb.encode('game.Plot', { ubig = '#18446744073709551615' }); assert(type(s) == 'string'); same(pb.decode('game.Plot', s).ubig, '#18446744073709551615')")]
+    public void Data_CrossAsLuaStrings_ZerosIncluded(string chunk)
+    {
+        using var s = ProtoFixtures.NewState();
+        s.Run(chunk);
     }
 
     [Fact]
