@@ -22,6 +22,25 @@ internal sealed class ProtocCompiler(KeraLua.Lua lua, IReadOnlyDictionary<string
         Find(name) ?? throw new LuaModuleException(
             $"cannot open {name}: not found in the search paths ({string.Join(", ", paths.Select(p => $"'{p}'"))})");
 
+    /// <summary>
+    /// The name a file is known by in the set, as protoc names it: a rooted path becomes relative to the first
+    /// search path that holds it (else its file name); other names stand as given.
+    /// </summary>
+    public string ImportName(string file)
+    {
+        if (!Path.IsPathRooted(file))
+            return file;
+        foreach (var path in paths)
+        {
+            if (path.Length == 0 || !Path.IsPathRooted(path))
+                continue;
+            var relative = Path.GetRelativePath(path, file);
+            if (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative))
+                return relative.Replace(Path.DirectorySeparatorChar, '/');
+        }
+        return Path.GetFileName(file);
+    }
+
     /// <summary>Compiles <paramref name="text"/> named <paramref name="name"/>; with imports in the set or without.</summary>
     public byte[] Compile(string name, string text, bool includeImports)
     {

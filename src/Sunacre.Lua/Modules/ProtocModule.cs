@@ -36,14 +36,14 @@ public static class ProtocModule
           return pass(load(self, text, name or '<input>'))
         end
 
-        function Compiler:compilefile(filename)
+        function Compiler:compilefile(...)
           check(self, 'compilefile')
-          return pass(compilefile(self, filename))
+          return pass(compilefile(self, ...))
         end
 
-        function Compiler:loadfile(filename)
+        function Compiler:loadfile(...)
           check(self, 'loadfile')
-          return pass(loadfile(self, filename))
+          return pass(loadfile(self, ...))
         end
 
         function Compiler:addpath(path)
@@ -123,7 +123,11 @@ public static class ProtocModule
     private static byte[] CompileAndRemember(KeraLua.Lua lua, string name, string? text)
     {
         var compiler = new ProtocCompiler(lua, ReadSources(lua), ReadPaths(lua));
-        text ??= compiler.ReadFile(name);
+        if (text == null)
+        {
+            text = compiler.ReadFile(name);
+            name = compiler.ImportName(name);
+        }
         lua.PushString("include_imports");
         var includeImports = lua.RawGet(1) != LuaType.Nil && lua.ToBoolean(-1);
         lua.Pop(1);
