@@ -99,6 +99,11 @@ internal sealed class PbEncoder(PbState state, KeraLua.Lua lua)
         var key = entry.FieldsByNumber.GetValueOrDefault(1) ?? throw Broken(entry);
         var val = entry.FieldsByNumber.GetValueOrDefault(2) ?? throw Broken(entry);
         var valType = val.Type is FieldType.Message or FieldType.Enum ? Resolve(val) : null;
+        if (valType != null && options.EncodeHooks && state.EncodeHooks.Has(valType.Name))
+        {
+            // A hook may change the map; lua_next over a changed table can raise, which must not happen here.
+            value = Snapshot(value);
+        }
         lua.PushNil();
         while (lua.Next(value)) // stack: key, value
         {
@@ -115,6 +120,21 @@ internal sealed class PbEncoder(PbState state, KeraLua.Lua lua)
             });
             lua.SetTop(top - 1);
         }
+    }
+
+    /// <summary>Pushes a copy of the table at <paramref name="table"/> (read raw) and returns its index.</summary>
+    private int Snapshot(int table)
+    {
+        lua.NewTable();
+        var copy = lua.GetTop();
+        lua.PushNil();
+        while (lua.Next(table)) // stack: copy, key, value
+        {
+            lua.PushCopy(-2);
+            lua.Insert(-2);
+            lua.RawSet(copy);
+        }
+        return copy;
     }
 
     /// <summary>The index of the value to encode: the encode hook's result pushed above, or the value itself.</summary>

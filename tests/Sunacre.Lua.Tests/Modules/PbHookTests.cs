@@ -164,6 +164,8 @@ public class PbHookTests
         "type '.game.Point' of field 'corners' is not loaded")]
     [InlineData("pb.hook('game.Point', function() return pb.decode('game.Point', '') end); pb.decode('game.Point', '')",
         "stack overflow")]
+    [InlineData("local m = { [-1] = {}, [-2] = {} }; pb.encode_hook('game.Point', function() for k in pairs(m) do m[k] = nil end; for i = 10, 200 do m[-i] = {} end; collectgarbage() end); pb.encode('game.Plot', { marks = m }); error('survived')",
+        "survived")]
     [InlineData("pb.hook('game.Nothing', show)", "type 'game.Nothing' does not exist")]
     [InlineData("pb.hook('game.Crop', show)", "type '.game.Crop' is an enum, not a message")]
     [InlineData("pb.hook('game.Point', 5)", "bad argument #2 to 'hook' (function or nil expected, got number)")]
