@@ -3,17 +3,19 @@ using KeraLua;
 namespace Sunacre.Lua.Modules;
 
 /// <summary>
-/// The "pb" module: load, loadfile, encode, decode, clear, type, types, field, fields, enum, defaults, tohex and
-/// fromhex. Each Lua state has its own set of loaded types. As the module is documented, only load and loadfile
-/// report failure as a result (false); every other function raises.
+/// The "pb" module: load, loadfile, encode, decode, clear, type, types, field, fields, enum, defaults, option,
+/// hook, encode_hook, typefmt, tohex and fromhex. Each Lua state has its own loaded types, options and hooks. As
+/// the module is documented, only load and loadfile report failure as a result (false); every other function
+/// raises. Data crosses as Lua strings both ways.
 /// </summary>
-public static class PbModule
+public static partial class PbModule
 {
     private const string Source = """
         local raw = make(fail)
-        local type, tostring, tonumber, char, format = type, tostring, tonumber, string.char, string.format
+        local type, tostring, tonumber, char, format, select = type, tostring, tonumber, string.char, string.format, select
         local M = {}
-        for _, name in ipairs({ 'load', 'loadfile', 'encode', 'decode', 'clear', 'type', 'field', 'enum', 'defaults' }) do
+        for _, name in ipairs({ 'load', 'loadfile', 'encode', 'decode', 'clear', 'type', 'field', 'enum', 'defaults',
+                                'option', 'hook', 'encode_hook' }) do
           local f = raw[name]
           M[name] = function(...) return pass(f(...)) end
         end
@@ -33,6 +35,39 @@ public static class PbModule
             i = i + 1
             if names[i] then return fieldinfo(t, names[i]) end
           end
+        end
+
+        -- The letters of the wire-format pack/unpack formats, by field type; a loaded enum reads as int32 and a
+        -- loaded message as a length-delimited value.
+        local letters = {
+          double = 'F', float = 'f', int64 = 'I', uint64 = 'U', int32 = 'i', fixed64 = 'X', fixed32 = 'x',
+          bool = 'b', string = 's', bytes = 's', message = 's', uint32 = 'u', enum = 'i', sfixed32 = 'y',
+          sfixed64 = 'Y', sint32 = 'j', sint64 = 'J',
+        }
+        local typenames = {
+          F = 'double', f = 'float', I = 'int64', U = 'uint64', i = 'int32', X = 'fixed64', x = 'fixed32',
+          b = 'bool', s = 'bytes', u = 'uint32', y = 'sfixed32', Y = 'sfixed64', j = 'sint32', J = 'sint64',
+          v = 'uint64', d = 'fixed32', q = 'fixed64',
+        }
+        local function typefmt(n, name)
+          if type(name) ~= 'string' then
+            error(format("bad argument #%d to 'typefmt' (string expected, got %s)", n, name == nil and 'no value' or type(name)), 3)
+          end
+          if #name == 1 then return typenames[name] end
+          if letters[name] then return letters[name] end
+          local _, _, kind = typeinfo(name)
+          return kind == 'enum' and 'i' or kind and 's' or nil
+        end
+
+        function M.typefmt(...)
+          local n = select('#', ...)
+          if n <= 1 then
+            local letter = typefmt(1, ...) -- not a tail call: the error level counts this frame
+            return letter
+          end
+          local out = {}
+          for i = 1, n do out[i] = typefmt(i, (select(i, ...))) end
+          return table.unpack(out, 1, n)
         end
 
         function M.tohex(s)
@@ -68,6 +103,9 @@ public static class PbModule
         ("fieldlist", FieldList),
         ("enum", EnumInfo),
         ("defaults", Defaults),
+        ("option", Option),
+        ("hook", DecodeHook),
+        ("encode_hook", EncodeHook),
     ];
 
     private static readonly LuaFunction make = state => ModuleGuard.Make(state, natives);
@@ -87,16 +125,8 @@ public static class PbModule
         if (lua.Type(1) != LuaType.String)
             throw ModuleGuard.BadArgument(lua, 1, "loadfile", "string");
         var path = LuaBytes.ReadString(lua, 1);
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Failed(lua, $"cannot open {path}: {e.Message}");
-        }
-        return LoadBytes(lua, bytes);
+        var bytes = ModuleFiles.Read(lua, path, out var failure);
+        return bytes == null ? Failed(lua, $"cannot open {path}: {failure ?? "no such file"}") : LoadBytes(lua, bytes);
     });
 
     /// <summary>true and the bytes read; or false, 0 and the reason (the third result is ours).</summary>
@@ -104,7 +134,7 @@ public static class PbModule
     {
         try
         {
-            PbStates.For(lua).Load(bytes);
+            PbStates.For(lua).Schema.Load(bytes);
         }
         catch (Google.Protobuf.InvalidProtocolBufferException e)
         {
@@ -128,7 +158,7 @@ public static class PbModule
         var type = Message(lua, "encode");
         if (lua.Type(2) != LuaType.Table)
             throw ModuleGuard.BadArgument(lua, 2, "encode", "table");
-        var bytes = new PbCodec(PbStates.For(lua), lua).Encode(type, 2);
+        var bytes = new PbEncoder(PbStates.For(lua), lua).Encode(type, 2);
         LuaBytes.Push(lua, bytes, bytes.Length);
         return 1;
     });
@@ -148,7 +178,7 @@ public static class PbModule
             throw ModuleGuard.BadArgument(lua, 3, "decode", "table");
         try
         {
-            new PbCodec(PbStates.For(lua), lua).Decode(type, bytes, lua.GetTop());
+            new PbDecoder(PbStates.For(lua), lua).Decode(type, bytes, lua.GetTop());
         }
         catch (Google.Protobuf.InvalidProtocolBufferException e)
         {
@@ -163,159 +193,16 @@ public static class PbModule
 
     private static int Clear(IntPtr state) => ModuleGuard.Run(state, static lua =>
     {
-        var schema = PbStates.For(lua);
+        var pb = PbStates.For(lua);
         if (lua.Type(1) == LuaType.String)
-            schema.Remove(LuaBytes.ReadString(lua, 1));
+        {
+            if (pb.Schema.Find(LuaBytes.ReadString(lua, 1)) is { } type)
+                pb.Remove(lua, type);
+        }
         else if (lua.Type(1) is LuaType.None or LuaType.Nil)
-            schema.Clear();
+            pb.Clear(lua);
         else
             throw ModuleGuard.BadArgument(lua, 1, "clear", "string");
         return 0;
     });
-
-    private static int TypeInfo(IntPtr state) => ModuleGuard.Run(state, static lua =>
-    {
-        var type = Find(lua, "type");
-        if (type == null)
-            return 0;
-        LuaBytes.PushUtf8(lua, type.Name);
-        LuaBytes.PushUtf8(lua, type.BaseName);
-        LuaBytes.PushUtf8(lua, type.KindName);
-        return 3;
-    });
-
-    private static int TypeList(IntPtr state) => ModuleGuard.Run(state, static lua =>
-    {
-        var names = PbStates.For(lua).Types.Select(t => t.Name).Order(StringComparer.Ordinal).ToArray();
-        PushList(lua, names);
-        return 1;
-    });
-
-    private static int FieldInfo(IntPtr state) => ModuleGuard.Run(state, static lua =>
-    {
-        var type = Find(lua, "field");
-        if (lua.Type(2) != LuaType.String)
-            throw ModuleGuard.BadArgument(lua, 2, "field", "string");
-        if (type == null || !type.FieldsByName.TryGetValue(LuaBytes.ReadString(lua, 2), out var field))
-            return 0;
-        LuaBytes.PushUtf8(lua, field.Name);
-        lua.PushInteger(field.Number);
-        LuaBytes.PushUtf8(lua, field.TypeLabel);
-        if (!PbStates.For(lua).PushDefault(lua, field, false))
-            lua.PushNil();
-        LuaBytes.PushUtf8(lua, field.Packed ? "packed" : field.Repeated ? "repeated" : "optional");
-        if (field.OneofIndex < 0 || field.Proto3Optional)
-            return 5;
-        LuaBytes.PushUtf8(lua, type.OneofNames[field.OneofIndex]);
-        lua.PushInteger(field.OneofIndex + 1);
-        return 7;
-    });
-
-    private static int FieldList(IntPtr state) => ModuleGuard.Run(state, static lua =>
-    {
-        var type = Find(lua, "fields") ?? throw Unknown(lua);
-        PushList(lua, type.Fields.Select(f => f.Name).ToArray());
-        return 1;
-    });
-
-    private static int EnumInfo(IntPtr state) => ModuleGuard.Run(state, static lua =>
-    {
-        var type = Find(lua, "enum");
-        if (type is not { Kind: PbKind.Enum })
-            return 0;
-        if (lua.Type(2) == LuaType.String)
-        {
-            if (!type.ValuesByName.TryGetValue(LuaBytes.ReadString(lua, 2), out var value))
-                return 0;
-            lua.PushInteger(value);
-            return 1;
-        }
-        if (lua.Type(2) != LuaType.Number || lua.ToIntegerX(2) is not { } number)
-            throw ModuleGuard.BadArgument(lua, 2, "enum", "string or integer");
-        if (number is < int.MinValue or > int.MaxValue || !type.NamesByValue.TryGetValue((int)number, out var name))
-            return 0;
-        LuaBytes.PushUtf8(lua, name);
-        return 1;
-    });
-
-    private static int Defaults(IntPtr state) => ModuleGuard.Run(state, static lua =>
-    {
-        var type = Find(lua, "defaults") ?? throw Unknown(lua);
-        var schema = PbStates.For(lua);
-        lua.NewTable();
-        foreach (var field in type.Fields)
-        {
-            LuaBytes.PushUtf8(lua, field.Name);
-            if (schema.PushDefault(lua, field, type.Proto3 && field.ImplicitPresence))
-                lua.RawSet(-3);
-            else
-                lua.Pop(1);
-        }
-        return 1;
-    });
-
-    private static PbType? Find(KeraLua.Lua lua, string function)
-    {
-        if (lua.Type(1) != LuaType.String)
-            throw ModuleGuard.BadArgument(lua, 1, function, "string");
-        return PbStates.For(lua).Find(LuaBytes.ReadString(lua, 1));
-    }
-
-    private static PbType Message(KeraLua.Lua lua, string function)
-    {
-        var type = Find(lua, function) ?? throw Unknown(lua);
-        return type.Kind == PbKind.Enum ? throw new LuaModuleException($"type '{type.Name}' is an enum, not a message") : type;
-    }
-
-    private static LuaModuleException Unknown(KeraLua.Lua lua) =>
-        new($"type '{LuaBytes.ReadString(lua, 1)}' does not exist");
-
-    private static void PushList(KeraLua.Lua lua, string[] items)
-    {
-        lua.CreateTable(items.Length, 0);
-        for (var i = 0; i < items.Length; i++)
-        {
-            LuaBytes.PushUtf8(lua, items[i]);
-            lua.RawSetInteger(-2, i + 1);
-        }
-    }
-}
-
-/// <summary>
-/// The loaded types of each Lua state. An entry lives as long as its state: a sentinel userdata in the registry
-/// drops it when the state closes.
-/// </summary>
-internal static class PbStates
-{
-    private const string RegistryKey = "sunacre.pb.schema";
-    private static readonly Dictionary<IntPtr, PbSchema> schemas = [];
-    private static readonly LuaFunction release = Release;
-
-    public static PbSchema For(KeraLua.Lua lua)
-    {
-        var key = lua.MainThread.Handle;
-        PbSchema? schema;
-        lock (schemas)
-        {
-            if (schemas.TryGetValue(key, out schema))
-                return schema;
-            schemas[key] = schema = new PbSchema();
-        }
-        lua.NewUserData(1);
-        lua.CreateTable(0, 1);
-        lua.PushCFunction(release);
-        lua.SetField(-2, "__gc");
-        lua.SetMetaTable(-2);
-        lua.SetField((int)LuaRegistry.Index, RegistryKey);
-        return schema;
-    }
-
-    // Runs from lua_close on the main thread (the registry keeps the sentinel alive until then), so the state
-    // handle is the key; no KeraLua wrapper is looked up while the state is being torn down.
-    private static int Release(IntPtr state)
-    {
-        lock (schemas)
-            schemas.Remove(state);
-        return 0;
-    }
 }

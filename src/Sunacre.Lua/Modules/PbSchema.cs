@@ -165,10 +165,10 @@ internal sealed class PbSchema
     }
 
     /// <summary>
-    /// Pushes the default of a scalar field: the one the schema names, else its zero when <paramref name="zero"/>
-    /// is set, else nothing. Returns whether a value was pushed.
+    /// Pushes the default of a scalar field, shaped by <paramref name="options"/>: the one the schema names, else
+    /// its zero when <paramref name="zero"/> is set, else nothing. Returns whether a value was pushed.
     /// </summary>
-    public bool PushDefault(KeraLua.Lua lua, PbField field, bool zero)
+    public bool PushDefault(KeraLua.Lua lua, PbField field, bool zero, in PbOptions options)
     {
         if (field.Repeated || field.Type is FieldType.Message or FieldType.Group)
             return false;
@@ -187,16 +187,24 @@ internal sealed class PbSchema
                 lua.PushNumber(text == null ? 0.0 : ParseFloat(text));
                 return true;
             case FieldType.Enum:
+                var e = field.TypeName == null ? null : Find(field.TypeName);
                 if (text != null)
                 {
-                    LuaBytes.PushUtf8(lua, text);
-                    return true;
+                    if (options.EnumAsValue && e != null && e.ValuesByName.TryGetValue(text, out var value))
+                        lua.PushInteger(value);
+                    else
+                        LuaBytes.PushUtf8(lua, text);
                 }
-                var e = field.TypeName == null ? null : Find(field.TypeName);
-                if (e is { Values.Length: > 0 } && e.NamesByValue.TryGetValue(0, out var zeroName))
+                else if (!options.EnumAsValue && e != null && e.NamesByValue.TryGetValue(0, out var zeroName))
                     LuaBytes.PushUtf8(lua, zeroName);
                 else
                     lua.PushInteger(0);
+                return true;
+            case FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64:
+                PbInt64.Push(lua, text == null ? 0 : ParseInteger(text), false, options.Int64);
+                return true;
+            case FieldType.Uint64 or FieldType.Fixed64:
+                PbInt64.Push(lua, text == null ? 0 : ParseInteger(text), true, options.Int64);
                 return true;
             default:
                 lua.PushInteger(text == null ? 0 : ParseInteger(text));

@@ -4,39 +4,7 @@ namespace Sunacre.Lua.Tests.Modules;
 
 public class PbModuleTests
 {
-    // Loads the fixtures through protoc and defines same(a, b): deep equality that tells where they differ.
-    private const string Prelude = """
-        pb = require 'pb'
-        protoc = require 'protoc'
-        local p = protoc.new()
-        assert(p:load(GAME, 'game.proto'))
-        assert(p:load(LEGACY, 'legacy.proto'))
-        function same(a, b, path)
-          path = path or 'value'
-          if type(a) ~= 'table' or type(b) ~= 'table' then
-            if a ~= b or math.type(a) ~= math.type(b) then
-              error(path .. ': ' .. tostring(a) .. ' (' .. tostring(math.type(a) or type(a)) .. ') ~= '
-                .. tostring(b) .. ' (' .. tostring(math.type(b) or type(b)) .. ')', 2)
-            end
-            return
-          end
-          for k, v in pairs(a) do same(v, b[k], path .. '.' .. tostring(k)) end
-          for k, v in pairs(b) do if a[k] == nil then error(path .. '.' .. tostring(k) .. ' missing', 2) end end
-        end
-        """;
-
-    private static ModuleState NewState()
-    {
-        var s = new ModuleState("pb", "protoc");
-        s.Lua.PushString(ProtoFixtures.Game);
-        s.Lua.SetGlobal("GAME");
-        s.Lua.PushString(ProtoFixtures.Legacy);
-        s.Lua.SetGlobal("LEGACY");
-        s.Run(Prelude);
-        return s;
-    }
-
-    private const string PlotDefaults =
+    internal const string PlotDefaults =
         "id = 0, name = '', crop = 'CROP_NONE', big = 0, ubig = 0, s32 = 0, s64 = 0, f32 = 0, f64 = 0, sf32 = 0, " +
         "sf64 = 0, ratio = 0.0, scale = 0.0, ripe = false, blob = ''";
 
@@ -71,7 +39,7 @@ public class PbModuleTests
     [MemberData(nameof(RoundTrips))]
     public void EncodeThenDecode_GivesTheTableWithItsDefaults(string type, string table, string expected)
     {
-        using var s = NewState();
+        using var s = ProtoFixtures.NewState();
         s.Run($"same(pb.decode('{type}', pb.encode('{type}', {table})), {expected})");
     }
 
@@ -99,7 +67,7 @@ public class PbModuleTests
     public void Decode_BytesFromProtoc_GiveTheTable(string type, string text, string expected)
     {
         var bytes = ProtoFixtures.Protoc($"--encode={type}", Encoding.UTF8.GetBytes(text));
-        using var s = NewState();
+        using var s = ProtoFixtures.NewState();
         s.Lua.PushBuffer(bytes);
         s.Lua.SetGlobal("bytes");
         s.Run($"""
@@ -113,7 +81,7 @@ public class PbModuleTests
     [MemberData(nameof(ProtocShapes))]
     public void Encode_BytesProtocReads_GiveTheSameText(string type, string text, string table)
     {
-        using var s = NewState();
+        using var s = ProtoFixtures.NewState();
         var top = s.Lua.GetTop();
         s.Run($"encoded = pb.encode('{type}', {table})");
         s.Lua.GetGlobal("encoded");
@@ -121,16 +89,13 @@ public class PbModuleTests
         s.Lua.SetTop(top);
         // protoc prints what it reads in its canonical text form; the same for its bytes and ours means the same message.
         var reference = ProtoFixtures.Protoc($"--encode={type}", Encoding.UTF8.GetBytes(text));
-        Assert.Equal(Decode(type, reference), Decode(type, ours));
+        Assert.Equal(ProtoFixtures.Decode(type, reference), ProtoFixtures.Decode(type, ours));
     }
-
-    private static string Decode(string type, byte[] bytes) =>
-        Encoding.UTF8.GetString(ProtoFixtures.Protoc($"--decode={type}", bytes));
 
     [Fact]
     public void TypeInformation_DescribesTheLoadedSchema()
     {
-        using var s = NewState();
+        using var s = ProtoFixtures.NewState();
         s.Run("""
             same({ pb.type('game.Plot') }, { '.game.Plot', 'Plot', 'message' })
             same({ pb.type('.game.Crop') }, { '.game.Crop', 'Crop', 'enum' })
@@ -159,7 +124,7 @@ public class PbModuleTests
     [Fact]
     public void DecodeIntoATable_MergesAndClearForgetsTypes()
     {
-        using var s = NewState();
+        using var s = ProtoFixtures.NewState();
         s.Run("""
             local t = { keep = true, notes = { 'old' } }
             local r = pb.decode('game.Plot', pb.encode('game.Plot', { notes = { 'new' } }), t)
@@ -211,18 +176,47 @@ public class PbModuleTests
     [InlineData("protoc.new():load('message { }')", "<input>:1:")]
     [InlineData("protoc.new():compile('syntax = \"proto3\"; message A { Missing m = 1; }', 'a.proto')", "a.proto:1:")]
     [InlineData("pb.fromhex('abc')", "not a string of hexadecimal digit pairs")]
+    [InlineData("pb.typefmt('int32', 5)", "bad argument #2 to 'typefmt' (string expected, got number)")]
+    [InlineData("pb.typefmt()", "bad argument #1 to 'typefmt' (string expected, got no value)")]
     public void BadInput_RaisesAClearError(string call, string expected)
     {
-        using var s = NewState();
+        using var s = ProtoFixtures.NewState();
         var message = s.RunExpectingError(call);
         Assert.StartsWith("test:1: ", message);
         Assert.Contains(expected, message);
     }
 
+    [Theory]
+    [InlineData("same({ pb.typefmt('double', 'float', 'int64', 'uint64', 'int32', 'fixed64', 'fixed32', 'bool', 'string', 'bytes', 'uint32', 'sfixed32', 'sfixed64', 'sint32', 'sint64', 'enum', 'message') }, " +
+        "{ 'F', 'f', 'I', 'U', 'i', 'X', 'x', 'b', 's', 's', 'u', 'y', 'Y', 'j', 'J', 'i', 's' })")]
+    [InlineData("same({ pb.typefmt('F', 'f', 'I', 'U', 'i', 'X', 'x', 'b', 's', 'u', 'y', 'Y', 'j', 'J', 'v', 'd', 'q') }, " +
+        "{ 'double', 'float', 'int64', 'uint64', 'int32', 'fixed64', 'fixed32', 'bool', 'bytes', 'uint32', 'sfixed32', 'sfixed64', 'sint32', 'sint64', 'uint64', 'fixed32', 'fixed64' })")]
+    [InlineData("same({ pb.typefmt('.game.Crop', 'game.Point', 'game.Plot.StockEntry') }, { 'i', 's', 's' })")]
+    [InlineData("assert(pb.typefmt('c') == nil and pb.typefmt('game.Nothing') == nil and pb.typefmt('') == nil and select('#', pb.typefmt('int32')) == 1)")]
+    [InlineData("for name, _, type in pb.fields('game.Plot') do assert(pb.typefmt(type), name) end")]
+    [InlineData("for name, _, type in pb.fields('game.Plot') do local f = pb.typefmt(type); assert(#f == 1 and (pb.typefmt(f) == type or f == 's' or f == 'i'), name) end")]
+    public void TypeFormat_MapsTypeNamesAndFormatLetters(string chunk)
+    {
+        using var s = ProtoFixtures.NewState();
+        s.Run(chunk);
+    }
+
+    [Theory]
+    [InlineData("local s = pb.encode('game.Plot', { name = 'a\\0b', blob = '\\0\\0' }); assert(type(s) == 'string' and s:find('\\0', 1, true)); same(pb.decode('game.Plot', s).name, 'a\\0b')")]
+    [InlineData("same(pb.decode('game.Point', '\\8\\0\\16\\0'), { x = 0, y = 0 })")]
+    [InlineData("local set = protoc.new():compile('syntax = \"proto2\"; message Z { optional string s = 1 [default = \"a\\\\0b\"]; }'); assert(type(set) == 'string' and set:find('\\0', 1, true)); assert(pb.load(set)); same(pb.defaults('Z').s, 'a\\0b')")]
+    [InlineData("assert(pb.fromhex('00 01 00') == '\\0\\1\\0' and pb.tohex('\\0\\255') == '00 FF')")]
+    [InlineData("pb.option 'int64_as_string'; local s = pb.encode('game.Plot', { ubig = '#18446744073709551615' }); assert(type(s) == 'string'); same(pb.decode('game.Plot', s).ubig, '#18446744073709551615')")]
+    public void Data_CrossAsLuaStrings_ZerosIncluded(string chunk)
+    {
+        using var s = ProtoFixtures.NewState();
+        s.Run(chunk);
+    }
+
     [Fact]
     public void Protoc_ImportsWhatTheSameCompilerLoadedBefore()
     {
-        using var s = NewState();
+        using var s = ProtoFixtures.NewState();
         s.Run("""
             local p = protoc.new()
             assert(p:load('syntax = "proto3"; package base; message Coin { int64 amount = 1; }', 'base.proto'))

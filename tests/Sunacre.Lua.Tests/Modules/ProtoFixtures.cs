@@ -56,16 +56,77 @@ internal static class ProtoFixtures
         }
         """;
 
+    // Loads the fixtures through protoc and defines same(a, b): deep equality that tells where they differ.
+    private const string Prelude = """
+        pb = require 'pb'
+        protoc = require 'protoc'
+        local p = protoc.new()
+        assert(p:load(GAME, 'game.proto'))
+        assert(p:load(LEGACY, 'legacy.proto'))
+        function same(a, b, path)
+          path = path or 'value'
+          if type(a) ~= 'table' or type(b) ~= 'table' then
+            if a ~= b or math.type(a) ~= math.type(b) then
+              error(path .. ': ' .. tostring(a) .. ' (' .. tostring(math.type(a) or type(a)) .. ') ~= '
+                .. tostring(b) .. ' (' .. tostring(math.type(b) or type(b)) .. ')', 2)
+            end
+            return
+          end
+          for k, v in pairs(a) do same(v, b[k], path .. '.' .. tostring(k)) end
+          for k, v in pairs(b) do if a[k] == nil then error(path .. '.' .. tostring(k) .. ' missing', 2) end end
+        end
+        """;
+
+    /// <summary>A state with pb and protoc, the fixtures loaded, and the global function same(a, b).</summary>
+    public static ModuleState NewState()
+    {
+        var s = new ModuleState("pb", "protoc");
+        s.Lua.PushString(Game);
+        s.Lua.SetGlobal("GAME");
+        s.Lua.PushString(Legacy);
+        s.Lua.SetGlobal("LEGACY");
+        s.Run(Prelude);
+        return s;
+    }
+
+    /// <summary>Sets the global <paramref name="name"/> to a Lua string of <paramref name="bytes"/>.</summary>
+    public static void SetBytes(this ModuleState s, string name, byte[] bytes)
+    {
+        s.Lua.PushBuffer(bytes);
+        s.Lua.SetGlobal(name);
+    }
+
+    /// <summary>The bytes of the global string <paramref name="name"/>.</summary>
+    public static byte[] GetBytes(this ModuleState s, string name)
+    {
+        var top = s.Lua.GetTop();
+        Assert.Equal(KeraLua.LuaType.String, s.Lua.GetGlobal(name));
+        var bytes = s.Lua.ToBuffer(-1);
+        s.Lua.SetTop(top);
+        return bytes;
+    }
+
     /// <summary>Runs protoc over the fixtures with <paramref name="arguments"/>, feeding stdin; returns stdout.</summary>
-    public static byte[] Protoc(string arguments, byte[] input)
+    public static byte[] Protoc(string arguments, byte[] input) =>
+        Run(arguments + " game.proto legacy.proto", input, new Dictionary<string, string>
+        {
+            ["game.proto"] = Game,
+            ["legacy.proto"] = Legacy,
+        });
+
+    /// <summary>
+    /// Runs protoc with <paramref name="arguments"/> in a fresh folder holding <paramref name="files"/> (name to
+    /// text, also its import path), feeding stdin; returns stdout.
+    /// </summary>
+    public static byte[] Run(string arguments, byte[] input, IReadOnlyDictionary<string, string> files)
     {
         var dir = Path.Combine(Path.GetTempPath(), "sunacre-pb-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            File.WriteAllText(Path.Combine(dir, "game.proto"), Game);
-            File.WriteAllText(Path.Combine(dir, "legacy.proto"), Legacy);
-            var start = new ProcessStartInfo("protoc", $"-I{dir} {arguments} game.proto legacy.proto")
+            foreach (var (name, text) in files)
+                File.WriteAllText(Path.Combine(dir, name), text);
+            var start = new ProcessStartInfo("protoc", $"-I{dir} {arguments}")
             {
                 RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
                 WorkingDirectory = dir,
@@ -90,4 +151,16 @@ internal static class ProtoFixtures
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>protoc's field-number view of bytes, which shows what was written even where a type would hide it.</summary>
+    public static string DecodeRaw(byte[] bytes) =>
+        System.Text.Encoding.UTF8.GetString(Run("--decode_raw", bytes, new Dictionary<string, string>()));
+
+    /// <summary>protoc's text of bytes as a message of <paramref name="type"/> from the fixtures.</summary>
+    public static string Decode(string type, byte[] bytes) =>
+        System.Text.Encoding.UTF8.GetString(Protoc($"--decode={type}", bytes));
+
+    /// <summary>The bytes protoc makes of a message in text form.</summary>
+    public static byte[] Encode(string type, string text) =>
+        Protoc($"--encode={type}", System.Text.Encoding.UTF8.GetBytes(text));
 }
