@@ -1,7 +1,7 @@
+using System.Text;
 using Sunacre.Engine;
 using Sunacre.Lua;
 using ZrLogic;
-using ZrRes;
 
 namespace Sunacre.Scripts.Runner;
 
@@ -86,7 +86,19 @@ internal sealed class ScriptWorld : IDisposable
         Console.Out.WriteLine(message.Length == 0 ? status + "\t" + name : status + "\t" + name + "\t" + OneLine(message));
     }
 
-    public static string OneLine(string text) => text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", " | ", StringComparison.Ordinal).Replace('\t', ' ');
+    /// <summary>The text on one line: line breaks become " | ", other control characters \xNN.</summary>
+    public static string OneLine(string text)
+    {
+        var line = new StringBuilder(text.Length);
+        foreach (var c in text.Replace("\r\n", "\n", StringComparison.Ordinal))
+        {
+            if (c == '\n') line.Append(" | ");
+            else if (c == '\t') line.Append(' ');
+            else if (char.IsControl(c)) line.Append($"\\x{(int)c:X2}");
+            else line.Append(c);
+        }
+        return line.ToString();
+    }
 
     private LuaModuleSource? ReadHelper(string name)
     {
