@@ -54,6 +54,14 @@ internal static class HostFunctions
         Set("pack_game", new Action<string, string, string>((game, bundle, names) =>
             TestBundles.PackGame(world.PackageRoot, game, bundle, names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))));
 
+        // As the start-up does once the scripts "Game" and "Network" have run: the global table Network becomes
+        // the network manager's script side, Network.Start is called and the two callbacks are bound.
+        Set("bind_network", new Action(() =>
+        {
+            var net = ZrNetworkManager.Instance;
+            net.ScriptSide = new ZrLuaNetworkScript(ZrLuaManager.Instance);
+            net.OnInit();
+        }));
         Set("server_listen", new Func<long>(() => server.Listen()));
         Set("server_accept", new Func<bool>(server.Accept));
         Set("server_send", new Action<long, string>((msgId, hex) => server.Send((int)msgId, Convert.FromHexString(hex))));

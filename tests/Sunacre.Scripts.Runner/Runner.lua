@@ -112,10 +112,13 @@ local function run_case(case)
   return failure
 end
 
--- Runs (or lists) every case, or only the one named `only`; the host prints and counts the reports.
-function __runner_run(only, list_only)
+-- Runs (or lists) every case, only the one named `only`, or those from the one named `from` on; the host
+-- prints and counts the reports.
+function __runner_run(only, list_only, from)
+  local started = from == nil
   for _, case in ipairs(cases) do
-    if only == nil or case.name == only then
+    started = started or case.name == from
+    if started and (only == nil or case.name == only) then
       if list_only then
         host.report("case", case.name, "")
       else

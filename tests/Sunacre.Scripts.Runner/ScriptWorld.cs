@@ -49,15 +49,19 @@ internal sealed class ScriptWorld : IDisposable
     public string PackageRoot => Path.Combine(Root, "package", "Android") + "/";
     public string DataRoot => Path.Combine(Root, "data", "Android") + "/";
 
-    /// <summary>Runs the file, then its cases (all, or the one named <paramref name="only"/>); returns the exit status.</summary>
-    public int RunFile(string file, string? only, bool listOnly)
+    /// <summary>
+    /// Runs the file, then its cases: all, the one named <paramref name="only"/>, or those from the one named
+    /// <paramref name="from"/> on. Returns the exit status.
+    /// </summary>
+    public int RunFile(string file, string? only, string? from, bool listOnly)
     {
         try
         {
             Env.Run(File.ReadAllBytes(file), Path.GetFileName(file));
             Env.SetGlobal("__runner_only", only);
+            Env.SetGlobal("__runner_from", from);
             Env.SetGlobal("__runner_list", listOnly);
-            Env.Run("__runner_run(__runner_only, __runner_list)", "[runner]");
+            Env.Run("__runner_run(__runner_only, __runner_list, __runner_from)", "[runner]");
         }
         catch (LuaHostException e)
         {
@@ -67,7 +71,7 @@ internal sealed class ScriptWorld : IDisposable
         }
         if (passed + failed + listed == 0)
         {
-            Console.Out.WriteLine("error\t" + Path.GetFileName(file) + "\t" + (only is null ? "the file has no cases" : "no case is named '" + only + "'"));
+            Console.Out.WriteLine("error\t" + Path.GetFileName(file) + "\t" + ((only ?? from) is { } name ? "no case is named '" + name + "'" : "the file has no cases"));
             return 2;
         }
         if (!listOnly) Console.Out.WriteLine($"done\t{passed} passed, {failed} failed");

@@ -6,7 +6,8 @@ namespace Sunacre.Scripts.Tests;
 /// <summary>
 /// Runs each Lua test file in a runner process of its own (each case in its own process for isolated files) and
 /// judges the outcomes against the known failures: an unexpected failure, a known failure that passes, a listed
-/// case that no longer exists, or a crash fails the file; known failures alone skip it with their reasons.
+/// case that no longer exists, or a crash fails the file (in an isolated file, a crash is the failure of its
+/// case); known failures alone skip it with their reasons.
 /// </summary>
 public sealed class ScriptFileTests(ITestOutputHelper output)
 {
@@ -37,11 +38,30 @@ public sealed class ScriptFileTests(ITestOutputHelper output)
             + string.Concat(expected.Select(o => $"\n  {o.Name}: {known[o.Name]}")));
     }
 
+    /// <summary>
+    /// Runs the file's cases in one process. A case that ends the process is a problem of the file; the cases
+    /// after it are run in a new process, so their outcomes are still reported.
+    /// </summary>
     private static (List<CaseOutcome>, List<string>) RunWhole(string file)
     {
-        var run = CaseRun.From(RunnerProcess.Run(CaseFiles.PathOf(file)));
-        var problems = run.Problem is null ? new List<string>() : [run.Problem];
-        return (run.Outcomes, problems);
+        var outcomes = new List<CaseOutcome>();
+        var problems = new List<string>();
+        List<string>? names = null;
+        string? from = null;
+        while (true)
+        {
+            var run = CaseRun.From(from is null ? RunnerProcess.Run(CaseFiles.PathOf(file)) : RunnerProcess.Run(CaseFiles.PathOf(file), "--from", from));
+            outcomes.AddRange(run.Outcomes);
+            if (run.Problem is null) break;
+            problems.Add(run.Problem);
+            if (run.Unfinished is null) break;
+            outcomes.Add(new CaseOutcome(run.Unfinished, false, "ended the process"));
+            names ??= CaseRun.From(RunnerProcess.Run(CaseFiles.PathOf(file), "--list")).Listed;
+            var next = names.IndexOf(run.Unfinished) + 1;
+            if (next == 0 || next >= names.Count) break;
+            from = names[next];
+        }
+        return (outcomes, problems);
     }
 
     /// <summary>Lists the cases, then runs each alone: a case that ends its process fails on its own.</summary>
