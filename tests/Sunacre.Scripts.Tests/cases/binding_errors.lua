@@ -118,6 +118,22 @@ describe("params arrays", function()
   end)
 end)
 
+describe("collections", function()
+  it("ClearMemory after a call whose arguments could not be converted leaves the process running", function()
+    local root = SceneObject("root")
+    pcall(Util.setLayer, root, 4, { "skip" })
+    Util.ClearMemory()
+    assert.are.equal("0cc175b9c0f1b6a831c399e269772661", Util.md5("a"))
+  end)
+
+  it("a Lua collection after a failed call leaves the process running", function()
+    pcall(Util.md5, {})
+    collectgarbage()
+    collectgarbage()
+    assert.are.equal("0cc175b9c0f1b6a831c399e269772661", Util.md5("a"))
+  end)
+end)
+
 describe("Lua runs on the main thread only", function()
   it("a function given to RunAsync runs on the main thread", function()
     local ran_on
