@@ -147,6 +147,13 @@ describe("frame events", function()
     assert.are.same({ "n:3", "n:2", "n:1" }, rec.calls)
   end)
 
+  it("are passed twice by one call of updateEvent", function()
+    local rec = recorder()
+    add(rec.fn("n"), 3)
+    Bus.updateEvent()
+    assert.are.same({ "n:3", "n:2" }, rec.calls)
+  end)
+
   it("without end are called on both passes of every frame", function()
     local calls = 0
     add(function() calls = calls + 1 end, -1)
