@@ -19,7 +19,7 @@ describe("wrong arguments", function()
       "ZrUtil.md5: bad argument #1 (string expected, got no value)" },
     { "a boolean for a string", function() return Util.md5(true) end,
       "ZrUtil.md5: bad argument #1 (string expected, got boolean)" },
-    { "a string for the second string", function() return Util.GetIPv6("host", {}) end,
+    { "a table for the second string", function() return Util.GetIPv6("host", {}) end,
       "ZrUtil.GetIPv6: bad argument #2 (string expected, got table)" },
   }
   for _, c in ipairs(cases) do
