@@ -30,7 +30,7 @@ internal static class DelegateEmitter
             };
             byRef |= p.RefKind is RefKind.Ref or RefKind.Out;
             declared.Add(modifier + Names.QAnnotated(p.Type) + " a" + i);
-            passed.Add("t" + i);
+            passed.Add((p.RefKind == RefKind.In ? "t" : "a") + i);
         }
         var returnsValues = !invoke.ReturnsVoid || byRef;
         var fallback = invoke.ReturnsVoid ? "return;" : "return default!;";
@@ -44,7 +44,8 @@ internal static class DelegateEmitter
         {
             w.Open("if (!c.IsOwnerThread)");
             for (int i = 0; i < parameters.Length; i++)
-                w.Line("var t" + i + " = a" + i + ";");
+                if (parameters[i].RefKind == RefKind.In)
+                    w.Line("var t" + i + " = a" + i + ";"); // a lambda cannot capture an in parameter
             w.Line("c.Post(() => d(" + string.Join(", ", passed) + "));");
             w.Line("return;");
             w.Close();

@@ -60,6 +60,7 @@ internal static class GroupEmitter
                 EmitCountCheck(w, spec, callable);
             EmitCall(w, spec, callable, callable.MinFixed);
             w.Close();
+            w.Line();
             return;
         }
         var signatures = new List<string>();
@@ -75,6 +76,7 @@ internal static class GroupEmitter
                 // Takes anything: later overloads can never be reached.
                 EmitCall(w, spec, candidate.Callable, candidate.Min);
                 w.Close();
+                w.Line();
                 return;
             }
             w.Open("if (" + condition + ")");
@@ -95,6 +97,7 @@ internal static class GroupEmitter
             w.Line("throw " + Names.Args + ".NoOverload(L, " + spec.First + list + ");");
         }
         w.Close();
+        w.Line();
     }
 
     private static void EmitRestTests(CodeWriter w, List<Candidate> candidates)
@@ -181,6 +184,7 @@ internal static class GroupEmitter
         static string Count(int n) => n == 1 ? "1 argument" : n + " arguments";
         if (max < 0) return "at least " + Count(min);
         if (min == max) return max == 0 ? "no arguments" : Count(max);
+        if (min == 0) return "at most " + Count(max);
         return min + " to " + max + " arguments";
     }
 

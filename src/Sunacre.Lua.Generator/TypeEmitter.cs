@@ -74,6 +74,7 @@ internal sealed class TypeEmitter
                 w.Line("    " + lines[i] + (i == lines.Count - 1 ? ";" : ""));
         }
         w.Close();
+        w.Line();
         var body = functions.ToString();
         if (body.Length > 0)
             foreach (var line in body.TrimEnd('\n').Split('\n'))
@@ -206,6 +207,7 @@ internal sealed class TypeEmitter
             map.Push(functions, access);
             functions.Line("return 1;");
             functions.Close();
+            functions.Line();
         }
         if (writable && !member.IsStatic && type.IsValueType && kind != BindKind.Value)
         {
@@ -224,6 +226,7 @@ internal sealed class TypeEmitter
             functions.Line(target + " = " + map.Read("3") + ";");
             functions.Line("return 0;");
             functions.Close();
+            functions.Line();
         }
         members.Add((member.Name, member.IsStatic, ".Property(" + Names.StringLiteral(member.Name) + ", "
             + (member.IsStatic ? "true" : "false") + ", " + getter + ", " + setter + ")"));
