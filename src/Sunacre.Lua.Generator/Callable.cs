@@ -17,8 +17,10 @@ internal sealed class Param(IParameterSymbol symbol, TypeMap map, TypeMap? eleme
     public bool IsRest => Element is not null;
     public bool IsOut => RefKind == RefKind.Out;
     public bool IsReturned => RefKind is RefKind.Out or RefKind.Ref;
-    /// <summary>Can be left out by the script.</summary>
-    public bool IsOptional => DefaultValue is not null || Map.TakesNil;
+    /// <summary>Can be left out by the script (never the object an extension operation works on).</summary>
+    public bool IsOptional => !IsExtended && (DefaultValue is not null || Map.TakesNil);
+
+    private bool IsExtended => Symbol.Ordinal == 0 && Symbol.ContainingSymbol is IMethodSymbol { IsExtensionMethod: true };
 }
 
 /// <summary>A method, constructor or operator whose every type crosses, ready to be emitted.</summary>
