@@ -1,3 +1,4 @@
+using System.Reflection;
 using Sunacre.Engine;
 
 namespace Sunacre.Bench;
@@ -6,13 +7,18 @@ namespace Sunacre.Bench;
 /// The engine's bundle API alone: opens 200 bundles and loads 2,000 assets (10 per bundle, the content mix of
 /// <see cref="ResBench"/>: coded scripts, JSON tables, base64 texts; and all base64 texts, every entry
 /// deflated), synchronously and asynchronously, against reading the same bytes from 2,000 plain files.
-/// Fails when a synchronous ratio is over 3.
+/// The synchronous pass runs again with the entries' size and CRC-32 check switched off, the peer of the check.
+/// Fails when a synchronous ratio is over 3, or the check costs more than 10%.
 /// </summary>
 [Bench("bundle-load")]
 public static class BundleBench
 {
     private const int Bundles = 200, PerBundle = 10;
-    private const double Goal = 3;
+    private const double Goal = 3, CheckGoal = 1.10;
+
+    // The switch is the engine's own and not public: scripts must never be able to turn the check off.
+    private static readonly FieldInfo Verify = typeof(Bundle).Assembly.GetType("Sunacre.Engine.BundleFile")!
+        .GetField("VerifyEntries", BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static int Run()
     {
@@ -31,7 +37,7 @@ public static class BundleBench
                     for (var i = 0; i < plain.Length; i++) n += isBytes[i] ? File.ReadAllBytes(plain[i]).Length : File.ReadAllText(plain[i]).Length;
                     return n;
                 });
-                var sync = ResBench.Best(() =>
+                long Sync()
                 {
                     long n = 0;
                     for (var b = 0; b < Bundles; b++)
@@ -46,7 +52,12 @@ public static class BundleBench
                         bundle.Unload(true);
                     }
                     return n;
-                });
+                }
+                var sync = ResBench.Best(Sync, runs: 9);
+                Verify.SetValue(null, false);
+                (TimeSpan time, long check) bare;
+                try { bare = ResBench.Best(Sync, runs: 9); }
+                finally { Verify.SetValue(null, true); }
                 var frames = 0;
                 var async = ResBench.Best(() =>
                 {
@@ -76,13 +87,15 @@ public static class BundleBench
                     foreach (var bundle in open) bundle.Unload(true);
                     return n;
                 }, runs: 3);
-                if (sync.check != files.check || async.check != files.check) throw new InvalidOperationException("byte counts differ");
+                if (sync.check != files.check || async.check != files.check || bare.check != files.check) throw new InvalidOperationException("byte counts differ");
                 var ratio = sync.time / files.time;
-                ok &= ratio <= Goal;
+                var checkRatio = sync.time / bare.time;
+                ok &= ratio <= Goal && checkRatio <= CheckGoal;
                 Console.WriteLine($"bundle-load ({(allText ? "all base64 text, deflated" : "mixed content")}): open {Bundles} bundles + load {plain.Length} assets");
                 Console.WriteLine($"  plain files   {files.time.TotalMilliseconds,8:F2} ms");
                 Console.WriteLine($"  synchronous   {sync.time.TotalMilliseconds,8:F2} ms   ratio {ratio:F2} (goal <= {Goal})");
                 Console.WriteLine($"  asynchronous  {async.time.TotalMilliseconds,8:F2} ms   ratio {async.time / files.time:F2} over {frames} frames");
+                Console.WriteLine($"  entry check   {bare.time.TotalMilliseconds,8:F2} ms unchecked, ratio {checkRatio:F3} checked/unchecked (goal <= {CheckGoal:F2})");
             }
             return ok ? 0 : 1;
         }

@@ -7,7 +7,8 @@ namespace Sunacre.Desktop;
 
 /// <summary>
 /// The executable: reads the command line, sets up the folders and the log, builds the start scene and runs the
-/// loop in the window or headless. Exit codes: 0 done, 1 failed at run time, 2 bad command line.
+/// loop in the window or headless. Exit codes: 0 done, 1 failed at run time (a game that never started
+/// counts: no start scene, or a start-up that failed before the main script ran), 2 bad command line.
 /// </summary>
 public static class Program
 {
@@ -85,7 +86,7 @@ public static class Program
             }
 
             DevScripts.Configure(options);
-            StartScene.BuildFromPackage();
+            var scene = StartScene.BuildFromPackage();
             DevScripts.AfterSettings(options);
             // A frame rate given on the command line wins over the one the start scene sets.
             if (options.Fps is { } chosen) Application.TargetFrameRate = chosen;
@@ -114,6 +115,11 @@ public static class Program
                     return 1;
                 }
             }
+            if (StartProblem(scene) is { } why)
+            {
+                Log.Error("The game did not start: " + why);
+                return 1;
+            }
             return 0;
         }
         catch (Exception e)
@@ -129,6 +135,12 @@ public static class Program
             Console.CancelKeyPress -= onCancel;
             output.Dispose();
         }
+    }
+
+    private static string? StartProblem(SceneObject? scene)
+    {
+        if (scene is null) return "no start scene at " + ZrStartScene.DefaultPath;
+        return ZrApp.HasInstance ? ZrApp.Instance.StartFailure : null;
     }
 
     /// <summary>Each session starts a fresh log; the one before stays beside it.</summary>

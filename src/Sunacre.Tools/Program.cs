@@ -23,7 +23,7 @@ public static class Program
     {
         if (args.Length == 0) return Fail(Usage, 2);
         // The server and the script runner read their own options.
-        if (args[0] == "serve") return Sunacre.DevServer.DevServerMain.Run(args[1..]);
+        if (args[0] == "serve") return ServeCommand.Run(args[1..], Console.Out, Console.Error);
         if (args[0] == "lua") return LuaCommands.RunScript(args.Skip(1).ToArray(), Usage);
         var opts = ParseOptions(args.Skip(1).ToArray(), out var bad);
         if (bad is not null) return Fail($"{bad}\n{Usage}", 2);

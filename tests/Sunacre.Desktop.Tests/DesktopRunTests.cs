@@ -12,10 +12,18 @@ public sealed class DesktopRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
+    /// <summary>A package whose start scene has nothing to start: the frame counter alone, and no game.</summary>
+    private string BarePackage()
+    {
+        var package = Directory.CreateDirectory(Path.Combine(folder, "package", "Resources")).Parent!.FullName;
+        File.WriteAllText(Path.Combine(package, "Resources", "StartScene.json"), """{ "name": "StartScene" }""");
+        return package;
+    }
+
     [Fact]
     public void Run_HeadlessFrames_Exits0AndLeavesTheSessionsLog()
     {
-        var package = Directory.CreateDirectory(Path.Combine(folder, "package")).FullName;
+        var package = BarePackage();
         string[] args = ["--headless", "--frames", "5", "--fps", "500", "--package", package, "--data", Data];
 
         Assert.Equal(0, Program.Run(args, TextWriter.Null, TextWriter.Null));
@@ -29,7 +37,7 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Equal(5, Time.FrameCount);
 
         // The next session starts a fresh log and keeps this one beside it.
-        Assert.Equal(0, Program.Run(["--headless", "--frames", "2", "--fps", "500", "--data", Data], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "2", "--fps", "500", "--package", package, "--data", Data], TextWriter.Null, TextWriter.Null));
         Assert.Contains("Stopped after 2 frames", LogText);
         Assert.DoesNotContain("Stopped after 5 frames", LogText);
         Assert.Contains("Stopped after 5 frames", File.ReadAllText(Path.Combine(Data, Program.PreviousLogFileName)));
@@ -49,8 +57,8 @@ public sealed class DesktopRunTests : IDisposable
     public void Run_WindowFramesScreenshot_PictureShowsTheStartScene()
     {
         var shot = Path.Combine(folder, "shots", "last.png");
-        // An empty package: a game packed into the checkout's out/ would otherwise start and draw its own screen.
-        var package = Directory.CreateDirectory(Path.Combine(folder, "package")).FullName;
+        // A package without a game: a game packed into the checkout's out/ would otherwise start and draw its own screen.
+        var package = BarePackage();
 
         var result = DesktopProcess.Run(["--frames", "5", "--fps", "120", "--package", package, "--screenshot", shot, "--data", Data], Bound);
 

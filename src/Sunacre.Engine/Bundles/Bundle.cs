@@ -171,6 +171,7 @@ public sealed class Bundle : EngineObject
             op?.SetProgress(0.9f);
             return (file, name, assets, entries);
         }
+        catch (NotRegularFileException e) { error = e.Message; }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException
                                   || e is IOException or UnauthorizedAccessException && !File.Exists(path))
         {

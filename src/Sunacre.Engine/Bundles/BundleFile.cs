@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
@@ -8,6 +9,7 @@ namespace Sunacre.Engine;
 /// <summary>
 /// The ZIP side of a bundle, read-only: the central directory once at open, then each entry with positioned
 /// reads straight into an array of its exact size. Stored and deflated entries, ZIP64 sizes and offsets.
+/// Every read checks the entry's declared size and CRC-32. Only regular files open.
 /// Reads are safe from any thread; a read racing <see cref="Dispose"/> fails with an exception.
 /// </summary>
 internal sealed class BundleFile : IDisposable
@@ -18,12 +20,17 @@ internal sealed class BundleFile : IDisposable
     private const ushort Stored = 0, Deflated = 8;
     // One read at the end of the file usually holds the end record and the whole central directory.
     private const int TailRead = 8192;
+    // Deflate cannot expand a byte into more than 1032; a larger declared size is a lie, refused before allocating.
+    private const long MaxDeflateRatio = 1032;
+
+    /// <summary>Off only for the benchmark that measures what the check costs.</summary>
+    internal static bool VerifyEntries = true;
 
     private readonly SafeFileHandle handle;
     private readonly long length;
     private readonly Dictionary<string, Entry> entries;
 
-    internal readonly record struct Entry(long LocalOffset, long CompressedSize, long Size, ushort Method, ushort Flags);
+    internal readonly record struct Entry(string Name, long LocalOffset, long CompressedSize, long Size, ushort Method, ushort Flags, uint Crc);
 
     private BundleFile(SafeFileHandle handle, long length, Dictionary<string, Entry> entries)
     {
@@ -32,9 +39,13 @@ internal sealed class BundleFile : IDisposable
         this.entries = entries;
     }
 
-    /// <summary>Opens and reads the directory; throws <see cref="InvalidDataException"/> when it is not a ZIP.</summary>
+    /// <summary>
+    /// Opens and reads the directory; throws <see cref="InvalidDataException"/> when it is not a ZIP and
+    /// <see cref="NotRegularFileException"/> when the path is a FIFO, a device or a folder.
+    /// </summary>
     public static BundleFile Open(string path)
     {
+        if (RegularFile.IsOther(path)) throw new NotRegularFileException(path);
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
         try
         {
@@ -50,30 +61,42 @@ internal sealed class BundleFile : IDisposable
 
     public bool TryGetEntry(string name, out Entry entry) => entries.TryGetValue(name, out entry);
 
-    /// <summary>The entry's bytes; throws <see cref="InvalidDataException"/> or <see cref="EndOfStreamException"/> when damaged.</summary>
+    /// <summary>The entry's bytes; throws <see cref="InvalidDataException"/> ("damaged entry", naming it) when damaged.</summary>
     public byte[] Read(in Entry e)
     {
-        if ((e.Flags & 1) != 0) throw new InvalidDataException("encrypted entries are not supported");
-        if (e.Size > Array.MaxLength) throw new InvalidDataException("entry too large");
+        if ((e.Flags & 1) != 0) throw new InvalidDataException($"entry '{e.Name}' is encrypted, which is not supported");
+        if (e.Method is not (Stored or Deflated)) throw new InvalidDataException($"entry '{e.Name}' uses unsupported compression method {e.Method}");
+        byte[] bytes;
+        try { bytes = ReadContent(e); }
+        catch (EndOfStreamException) { throw Damaged(e, "it ends early"); }
+        catch (InvalidDataException x) { throw Damaged(e, x.Message); }
+        if (VerifyEntries && Crc32.HashToUInt32(bytes) != e.Crc) throw Damaged(e, "CRC-32 mismatch");
+        return bytes;
+    }
+
+    private static InvalidDataException Damaged(in Entry e, string why) => new($"damaged entry '{e.Name}' ({why})");
+
+    private byte[] ReadContent(in Entry e)
+    {
+        if (e.Size > Array.MaxLength) throw new InvalidDataException("declared size too large");
+        if (e.Method == Stored ? e.CompressedSize != e.Size : e.Size > e.CompressedSize * MaxDeflateRatio + 64)
+            throw new InvalidDataException($"declared size {e.Size} does not match its {e.CompressedSize} stored bytes");
         Span<byte> local = stackalloc byte[LocalSize];
         ReadExactly(local, e.LocalOffset);
-        if (BinaryPrimitives.ReadUInt32LittleEndian(local) != LocalSignature) throw new InvalidDataException("a local file header is corrupt");
+        if (BinaryPrimitives.ReadUInt32LittleEndian(local) != LocalSignature) throw new InvalidDataException("the local file header is corrupt");
         var start = e.LocalOffset + LocalSize + BinaryPrimitives.ReadUInt16LittleEndian(local[26..]) + BinaryPrimitives.ReadUInt16LittleEndian(local[28..]);
-        if (start + e.CompressedSize > length) throw new InvalidDataException("an entry runs past the end of the file");
+        if (start + e.CompressedSize > length) throw new InvalidDataException("it runs past the end of the file");
         var bytes = new byte[e.Size];
-        switch (e.Method)
+        if (e.Method == Stored)
         {
-            case Stored:
-                if (e.CompressedSize < e.Size) throw new EndOfStreamException();
-                ReadExactly(bytes, start);
-                break;
-            case Deflated:
-                using (var inflate = new DeflateStream(new Slice(this, start, e.CompressedSize), CompressionMode.Decompress))
-                    inflate.ReadExactly(bytes);
-                break;
-            default:
-                throw new InvalidDataException($"unsupported compression method {e.Method}");
+            ReadExactly(bytes, start);
+            return bytes;
         }
+        using var inflate = new DeflateStream(new Slice(this, start, e.CompressedSize), CompressionMode.Decompress);
+        inflate.ReadExactly(bytes);
+        // Anything past the declared size means the size lies: reading it all would hand out a cut entry.
+        Span<byte> more = stackalloc byte[1];
+        if (inflate.Read(more) != 0) throw new InvalidDataException($"it inflates to more than its declared {e.Size} bytes");
         return bytes;
     }
 
@@ -133,6 +156,7 @@ internal sealed class BundleFile : IDisposable
             var method = BinaryPrimitives.ReadUInt16LittleEndian(h[10..]);
             long compressed = BinaryPrimitives.ReadUInt32LittleEndian(h[20..]);
             long size = BinaryPrimitives.ReadUInt32LittleEndian(h[24..]);
+            var crc = BinaryPrimitives.ReadUInt32LittleEndian(h[16..]);
             int nameLen = BinaryPrimitives.ReadUInt16LittleEndian(h[28..]);
             int extraLen = BinaryPrimitives.ReadUInt16LittleEndian(h[30..]);
             int commentLen = BinaryPrimitives.ReadUInt16LittleEndian(h[32..]);
@@ -144,7 +168,7 @@ internal sealed class BundleFile : IDisposable
                 ReadZip64Extra(dir.AsSpan(pos + CentralSize + nameLen, extraLen), ref size, ref compressed, ref offset);
             if (size < 0 || compressed < 0 || offset < 0 || offset + LocalSize > length) throw new InvalidDataException("the central directory is corrupt");
             // The first of two entries with one name is the one found, as in other ZIP readers.
-            result.TryAdd(name, new Entry(offset, compressed, size, method, flags));
+            result.TryAdd(name, new Entry(name, offset, compressed, size, method, flags, crc));
             pos = next;
         }
         return result;
@@ -228,3 +252,6 @@ internal sealed class BundleFile : IDisposable
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
+
+/// <summary>A bundle path that names something other than a regular file, which is never opened.</summary>
+internal sealed class NotRegularFileException(string path) : IOException("not a regular file: " + path);

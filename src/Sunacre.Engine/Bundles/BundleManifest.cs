@@ -18,9 +18,7 @@ internal static class BundleManifest
     public static (string name, List<BundleAssetInfo> assets, BundleFile.Entry[] entries) Read(BundleFile zip, string path)
     {
         if (!zip.TryGetEntry(EntryName, out var manifest)) throw new BundleException($"not a bundle (no {EntryName}): {path}");
-        byte[] bytes;
-        try { bytes = zip.Read(manifest); }
-        catch (EndOfStreamException) { throw new InvalidDataException($"{EntryName} ends early"); }
+        var bytes = zip.Read(manifest);
         Parsed root;
         try { root = Parse(bytes) ?? throw new BundleException($"{EntryName} is not a JSON object: {path}"); }
         catch (JsonException e) { throw new BundleException($"{EntryName} is not valid JSON: {path}: {e.Message}"); }

@@ -20,31 +20,60 @@ public static class Device
     public static bool IsAndroid => PlatformName == "Android";
     public static bool IsIPhone => PlatformName == "IPhonePlayer";
 
-    /// <summary>A random id made once and kept in the writable folder.</summary>
+    /// <summary>A random id made once and kept in the writable folder; a kept one that is not a valid id is replaced.</summary>
     public static string UniqueId
     {
         get
         {
             if (uniqueId is not null) return uniqueId;
-            var path = Path.Combine(Application.DataFolder, "device-id");
+            var path = Path.Combine(Application.DataFolder, IdFileName);
             try
             {
+                AtomicFile.RemoveStale(path);
                 if (File.Exists(path))
                 {
-                    var text = File.ReadAllText(path).Trim();
-                    if (text.Length >= 16) return uniqueId = text;
+                    if (ReadKeptId(path) is { } kept) return uniqueId = kept;
+                    Log.Warning($"Device id in {path} is not a valid id; a new one replaces it");
                 }
                 var id = Guid.NewGuid().ToString("N");
                 AtomicFile.WriteAllText(path, id);
                 return uniqueId = id;
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Device id could not be kept in {path}: {e.Message}");
                 return uniqueId = Guid.NewGuid().ToString("N");
             }
         }
         set => uniqueId = value;
+    }
+
+    public const string IdFileName = "device-id";
+    private const int MinIdLength = 16, MaxIdLength = 128;
+
+    /// <summary>
+    /// What the game server takes as a device id and the client would make: 16 to 128 letters, digits, '-' or
+    /// '_' (a made id is 32 hex digits; a phone's own ids are 16 hex digits or a UUID).
+    /// </summary>
+    internal static bool IsValidId(ReadOnlySpan<char> id)
+    {
+        if (id.Length is < MinIdLength or > MaxIdLength) return false;
+        foreach (var c in id)
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('-' or '_')) return false;
+        return true;
+    }
+
+    /// <summary>The kept id, or null when the file does not hold one; never reads more than an id can take.</summary>
+    private static string? ReadKeptId(string path)
+    {
+        if (RegularFile.IsOther(path)) return null;
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        // Room for the id and the line ends or spaces an editor may add; a longer file holds no id.
+        var buffer = new byte[MaxIdLength + 16];
+        var n = file.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (n == buffer.Length) return null;
+        var text = System.Text.Encoding.ASCII.GetString(buffer, 0, n).Trim();
+        return IsValidId(text) ? text : null;
     }
 
     internal static void ForgetId() => uniqueId = null;

@@ -33,6 +33,7 @@ public static class DeviceProfile
             if (platform is not null && platform is not ("Android" or "IPhonePlayer"))
                 throw new JsonException($"platform must be Android or IPhonePlayer, not '{platform}'");
             if (battery is < -1 or > 1) throw new JsonException("battery must be 0 to 1, or -1 for unknown");
+            if (id is not null && !Device.IsValidId(id)) throw new JsonException("uniqueId must be 16 to 128 letters, digits, '-' or '_'");
 
             if (platform is not null) Device.PlatformName = platform;
             if (model is not null) Device.Model = model;

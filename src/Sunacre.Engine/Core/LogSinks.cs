@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -51,49 +50,6 @@ public sealed partial class ConsoleLogSink : ILogSink
             var rgb = Convert.ToInt32(m.Groups[1].Value, 16);
             return $"\u001b[38;2;{(rgb >> 16) & 255};{(rgb >> 8) & 255};{rgb & 255}m{m.Groups[3].Value}\u001b[0m";
         });
-    }
-}
-
-/// <summary>
-/// Appends lines to a file from a background thread so that no frame ever waits on the disk.
-/// </summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly BlockingCollection<string> queue = new(new ConcurrentQueue<string>(), 100_000);
-    private readonly Thread writer;
-    public string Path { get; }
-
-    public FileLogSink(string path)
-    {
-        Path = path;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        writer = new Thread(Run) { IsBackground = true, Name = "log-file" };
-        writer.Start();
-    }
-
-    public void Write(in LogEntry entry)
-    {
-        // Drop rather than block when the disk cannot keep up; the console still has the line.
-        queue.TryAdd(ConsoleLogSink.Format(entry, ansi: false));
-    }
-
-    private void Run()
-    {
-        using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        using var w = new StreamWriter(stream, new UTF8Encoding(false));
-        foreach (var line in queue.GetConsumingEnumerable())
-        {
-            w.WriteLine(line);
-            if (queue.Count == 0) w.Flush();
-        }
-        w.Flush();
-    }
-
-    /// <summary>Writes what is queued and closes the file; waits at most the given time.</summary>
-    public void Dispose()
-    {
-        queue.CompleteAdding();
-        writer.Join(TimeSpan.FromSeconds(5));
     }
 }
 

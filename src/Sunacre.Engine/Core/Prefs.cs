@@ -5,7 +5,8 @@ namespace Sunacre.Engine;
 
 /// <summary>
 /// The settings store: ints, floats and texts by key, in one JSON file of the writable folder. Changes are
-/// saved atomically at the end of the frame they happen in, and at quit.
+/// saved atomically at the end of the frame they happen in, and at quit. Floats are finite: JSON has no NaN.
+/// A save that fails logs one error and leaves the file as it was.
 /// </summary>
 public static class Prefs
 {
@@ -29,6 +30,8 @@ public static class Prefs
     private static Dictionary<string, JsonValue> Load(string path)
     {
         var result = new Dictionary<string, JsonValue>(StringComparer.Ordinal);
+        // The first read is the start of the store's life in this process: what crashed saves left goes now.
+        AtomicFile.RemoveStale(path);
         if (!File.Exists(path)) return result;
         try
         {
@@ -77,7 +80,16 @@ public static class Prefs
     }
 
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
-    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentException(
+                $"Prefs.SetFloat('{key}'): {(float.IsNaN(value) ? "NaN" : value > 0 ? "infinity" : "-infinity")} is not a finite number and cannot be stored",
+                nameof(value));
+        Set(key, JsonValue.Create((double)value));
+    }
+
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
 
     private static void Set(string key, JsonValue value)
@@ -93,16 +105,28 @@ public static class Prefs
     public static void Save()
     {
         byte[] bytes;
-        lock (gate)
+        try
         {
-            if (values is null) return;
-            var obj = new JsonObject();
-            foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
-            bytes = JsonSerializer.SerializeToUtf8Bytes(obj, new JsonSerializerOptions { WriteIndented = true });
-            dirty = false;
+            lock (gate)
+            {
+                if (values is null) return;
+                // Cleared first: a save that fails is reported once, not again on every frame until the next change.
+                dirty = false;
+                var obj = new JsonObject();
+                foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
+                bytes = JsonSerializer.SerializeToUtf8Bytes(obj, new JsonSerializerOptions { WriteIndented = true });
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Settings store could not be encoded ({e.Message}); {FilePath} keeps what it held");
+            return;
         }
         try { AtomicFile.WriteAllBytes(FilePath, bytes); }
-        catch (Exception e) { Log.Error($"Settings store could not be saved to {FilePath}: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Error($"Settings store could not be saved to {FilePath}: {e.Message}");
+        }
     }
 
     internal static void SaveIfDirty()

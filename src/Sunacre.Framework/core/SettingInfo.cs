@@ -24,4 +24,7 @@ public class SettingInfo
 
     /// <summary>Upper bound of a game-server frame's body length in bytes; 0 keeps the default (16 MiB).</summary>
     public long maxFrameLength;
+
+    /// <summary>Size in bytes at which the log file rotates; 0 keeps the default (64 MiB).</summary>
+    public long maxLogBytes;
 }

@@ -22,12 +22,19 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     public static ZrGameManager GameMgr => ZrGameManager.Instance;
     public static ZrThreadManager ThreadMgr => ZrThreadManager.Instance;
 
+    /// <summary>
+    /// Why the last start-up failed before the main script had run (the resource layer, the environment, the
+    /// main script itself): the game never started. Null when it did, or has not tried yet.
+    /// </summary>
+    public string? StartFailure { get; private set; }
+
     /// <summary>Creates and initialises, in order, the managers needed before the update.</summary>
     public void Initialize()
     {
         // The thread manager exists before any worker thread or SDK callback can ask for it.
         _ = ZrThreadManager.Instance;
-        ZrLogic.ZrResourcesManager.Instance.Initialize(ZrAppConst.bundleMode);
+        try { ZrLogic.ZrResourcesManager.Instance.Initialize(ZrAppConst.bundleMode); }
+        catch (Exception e) { StartFailure = e.Message; throw; }
     }
 
     /// <summary>Starts the script side: environment, main script, Game and Network, network binding, Game.Initialize.</summary>
@@ -35,8 +42,17 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     {
         // This engine keeps no cache of downloaded bundles, so there is none to clear here.
         var lua = ZrLuaManager.Instance;
-        lua.InitLua();
-        lua.InitStart();
+        try
+        {
+            lua.InitLua();
+            lua.InitStart();
+            StartFailure = null;
+        }
+        catch (Exception e)
+        {
+            StartFailure = e.Message;
+            throw;
+        }
         lua.DoFile("GameCore/Logic/Game");
         lua.DoFile("GameCore/Logic/Network");
         var net = ZrNetworkManager.Instance;

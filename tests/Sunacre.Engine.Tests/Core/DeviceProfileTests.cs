@@ -47,9 +47,13 @@ public sealed class DeviceProfileTests : IDisposable
     [InlineData("""{"reachability":"satellite"}""")]
     [InlineData("""{"battery":"low"}""")]
     [InlineData("""{"platform":"IPhonePlayer", """)]
+    [InlineData("""{"platform":"IPhonePlayer", "uniqueId":"short"}""")]
+    [InlineData("""{"platform":"IPhonePlayer", "uniqueId":"0123456789abcdef\u0000"}""")]
     public void Apply_BadProfile_WarnsAndChangesNothing(string json)
     {
+        Device.UniqueId = "kept-0123456789abcdef";
         Assert.False(DeviceProfile.Apply(Write(json)));
+        Assert.Equal("kept-0123456789abcdef", Device.UniqueId);
         Assert.True(Device.IsAndroid);
         Assert.Equal(1f, Device.BatteryLevel);
         Assert.NotEqual(NetworkReachability.None, Application.Reachability);

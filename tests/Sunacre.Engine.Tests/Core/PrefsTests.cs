@@ -68,20 +68,65 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void Save_KilledMidWrite_OldStoreStaysWholeAndNextSaveSucceeds()
+    public void Save_KilledMidWrite_OldStoreStaysWhole_LeftoversRemovedAtStart()
     {
         Prefs.SetInt("coins", 10);
         player.Step();
-        // What a kill between writing the temporary file and the rename leaves behind.
-        var stale = Prefs.FilePath + ".tmp-99999-1";
-        File.WriteAllText(stale, "{\"coins\": 99");
+        // What kills between writing the temporary file and the rename leave behind, and a save under way now.
+        var stale = new[] { Prefs.FilePath + ".tmp-" + DeviceIdTests.DeadProcess() + "-1", Prefs.FilePath + ".tmp-" + DeviceIdTests.DeadProcess() + "-7" };
+        foreach (var f in stale) File.WriteAllText(f, "{\"coins\": 99");
+        var live = Prefs.FilePath + ".tmp-" + Environment.ProcessId + "-99";
+        File.WriteAllText(live, "{");
 
         Restart();
         Assert.Equal(10, Prefs.GetInt("coins"));
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(live));
+        File.Delete(live);
         Prefs.SetInt("coins", 11);
         player.Step();
         Restart();
         Assert.Equal(11, Prefs.GetInt("coins"));
-        Assert.Empty(log.Entries.Where(e => e.Severity != LogSeverity.Info));
+        Assert.DoesNotContain(log.Entries, e => e.Severity != LogSeverity.Info);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, "NaN")]
+    [InlineData(float.PositiveInfinity, "infinity")]
+    [InlineData(float.NegativeInfinity, "-infinity")]
+    public void SetFloat_NotFinite_RefusedAtTheCall_StoreStillSaves(float value, string named)
+    {
+        Prefs.SetFloat("volume", 0.5f);
+
+        var e = Assert.Throws<ArgumentException>(() => Prefs.SetFloat("volume", value));
+        Assert.StartsWith($"Prefs.SetFloat('volume'): {named} is not a finite number", e.Message);
+        player.Step();
+
+        Restart();
+        Assert.Equal(0.5f, Prefs.GetFloat("volume"));
+        Assert.DoesNotContain(log.Entries, x => x.Severity != LogSeverity.Info);
+    }
+
+    [Fact]
+    public void Save_Fails_OneErrorAndTheOldFileStays_NextChangeSavesAgain()
+    {
+        Prefs.SetInt("coins", 10);
+        player.Step();
+        var old = File.ReadAllBytes(Prefs.FilePath);
+        // A folder where this thread's temporary file goes: the write fails as a full or broken disk would.
+        var blocker = Directory.CreateDirectory(Prefs.FilePath + ".tmp-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
+
+        Prefs.SetInt("coins", 11);
+        player.RunFrames(5);
+
+        Assert.Single(log.Entries, e => e.Severity == LogSeverity.Error && e.Text.Contains("could not be saved"));
+        Assert.Equal(old, File.ReadAllBytes(Prefs.FilePath));
+        Assert.Equal(11, Prefs.GetInt("coins"));
+
+        blocker.Delete();
+        Prefs.SetInt("coins", 12);
+        player.Step();
+        Restart();
+        Assert.Equal(12, Prefs.GetInt("coins"));
     }
 }

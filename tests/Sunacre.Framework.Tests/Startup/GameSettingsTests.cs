@@ -64,14 +64,15 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"appKey\": \"a-key-from-the-settings-01\", \"maxFrameLength\": 65536", "a-key-from-the-settings-01", 65536L)]
-    [InlineData("\"appKey\": \"\", \"maxFrameLength\": 0", ZrAppConst.DefaultAppKey, SocketClient.DefaultMaxFrameLength)]
-    public void Record_KeyAndFrameBound_AreSettingsWithTheDefaults(string fields, string key, long bound)
+    [InlineData("\"appKey\": \"a-key-from-the-settings-01\", \"maxFrameLength\": 65536, \"maxLogBytes\": 1048576", "a-key-from-the-settings-01", 65536L, 1048576L)]
+    [InlineData("\"appKey\": \"\", \"maxFrameLength\": 0, \"maxLogBytes\": 0", ZrAppConst.DefaultAppKey, SocketClient.DefaultMaxFrameLength, ZrLogOutput.DefaultMaxFileBytes)]
+    public void Record_KeyAndBounds_AreSettingsWithTheDefaults(string fields, string key, long bound, long logCap)
     {
         try
         {
             Scene($$"""{ "settingInfo": { {{fields}} } }""");
             Assert.Equal(key, ZrAppConst.appKey);
+            Assert.Equal(logCap, ZrLogOutput.MaxFileBytes);
             var client = new SocketClient();
             try { Assert.Equal(bound, client.MaxFrameLength); }
             finally { client.OnQuit(); }
@@ -80,6 +81,7 @@ public sealed class GameSettingsTests : IDisposable
         {
             ZrAppConst.appKey = ZrAppConst.DefaultAppKey;
             SocketClient.FrameLengthSetting = SocketClient.DefaultMaxFrameLength;
+            ZrLogOutput.MaxFileBytes = ZrLogOutput.DefaultMaxFileBytes;
         }
     }
 
