@@ -161,12 +161,12 @@ public static class LuaBench
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
     }
 
-    /// <summary>The same three calls through NLua references with object[] arguments and results.</summary>
+    /// <summary>The same three calls through function references with object[] arguments and results.</summary>
     private static double OldPathBytesPerFrame(LuaHost env)
     {
-        using var update = (NLua.LuaFunction)env.GetGlobal("Update")!;
-        using var after = (NLua.LuaFunction)env.GetGlobal("AfterUpdate")!;
-        using var fixedStep = (NLua.LuaFunction)env.GetGlobal("FixedStepUpdate")!;
+        using var update = (ScriptFunction)env.GetGlobal("Update")!;
+        using var after = (ScriptFunction)env.GetGlobal("AfterUpdate")!;
+        using var fixedStep = (ScriptFunction)env.GetGlobal("FixedStepUpdate")!;
         return BytesPerCall(() =>
         {
             LuaHost.DisposeAll(env.Call(fixedStep, 0.02f));

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using NLua;
 
 namespace Sunacre.Lua;
 
@@ -22,7 +21,6 @@ public static class ExportPolicy
         typeof(Type), typeof(MemberInfo), typeof(Assembly), typeof(AppDomain), typeof(Activator),
         typeof(RuntimeTypeHandle), typeof(RuntimeMethodHandle), typeof(RuntimeFieldHandle), typeof(ModuleHandle),
         typeof(System.Diagnostics.Process), typeof(System.Diagnostics.ProcessStartInfo),
-        typeof(NLua.Lua), typeof(ObjectTranslator), typeof(MetaFunctions),
     ];
 
     /// <summary>Members every object has that lead back to reflection.</summary>
@@ -40,8 +38,6 @@ public static class ExportPolicy
             return type.GetElementType() is { } element && IsForbiddenType(element);
         if (type.IsGenericType && type.GetGenericArguments().Any(IsForbiddenType))
             return true;
-        if (type == typeof(ProxyType))
-            return false;
         foreach (var forbidden in forbiddenTypes)
             if (forbidden.IsAssignableFrom(type))
                 return true;

@@ -112,14 +112,17 @@ public sealed class LuaFunctionHandle : IDisposable
         }
     }
 
-    /// <summary>Calls with a Lua integer and the bytes as the CLR array scripts see everywhere else.</summary>
+    /// <summary>Calls with a Lua integer and the bytes as a Lua string.</summary>
     public void Invoke(long number, byte[]? bytes)
     {
         int top = Begin();
         try
         {
             host.State.PushInteger(number);
-            host.PushObject(bytes);
+            if (bytes is null)
+                host.State.PushNil();
+            else
+                LuaApi.PushBytes(host.L, bytes);
             host.FinishCall(top, 2, ChunkName);
         }
         finally

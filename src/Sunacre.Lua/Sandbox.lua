@@ -1,17 +1,12 @@
 -- Runs once in every new environment before any script. Scripts arrive from downloads, so everything that
--- reaches past the exported classes (native code, processes, assemblies, the registry, precompiled chunks) is
--- closed here, and each closed door raises a clear error instead of silently being nil.
--- Receives the host's hooks (C# functions that never raise); returns the helpers the host keeps.
+-- reaches past the exported classes (native code, processes, the registry, precompiled chunks) is closed here,
+-- and each closed door raises a clear error instead of silently being nil.
+-- Receives the host's hooks; returns the helpers the host keeps.
 local hooks = ...
 
-local error, select, type, setmetatable, ipairs, rawequal = error, select, type, setmetatable, ipairs, rawequal
+local error, select, type, setmetatable = error, select, type, setmetatable
 local format, gmatch = string.format, string.gmatch
 local rawload, rawloadfile = load, loadfile
-local rawgetmetatable = debug.getmetatable
-local registry = debug.getregistry()
-local globals = _G
-local get_object_member = luanet.get_object_member
-local weak_keys = { __mode = "k" }
 
 local function refuse(message)
   return function() error(message, 2) end
@@ -29,23 +24,83 @@ local function unavailable(name)
   return refuse(name .. " is not available to scripts")
 end
 
+-- Files: only inside the game's data folder (read and write) and package folder (read), checked by the host
+-- after resolving links. A refused path answers as a missing file would (nil, message), or raises where Lua's
+-- own function raises.
+local check_path = hooks.check_path
+local function allowed(path, write)
+  if type(path) ~= "string" then return nil, "bad file name" end
+  return check_path(path, write)
+end
+local function writes(mode)
+  return type(mode) == "string" and mode:find("[wa+]") ~= nil
+end
+local rawopen, rawlines, rawinput, rawoutput = io.open, io.lines, io.input, io.output
+local rawremove, rawrename = os.remove, os.rename
+io.open = function(path, mode)
+  local resolved, message = allowed(path, writes(mode))
+  if not resolved then return nil, message, 13 end
+  return rawopen(resolved, mode)
+end
+io.lines = function(path, ...)
+  if path == nil then return rawlines() end
+  local resolved, message = allowed(path, false)
+  if not resolved then error(message, 2) end
+  return rawlines(resolved, ...)
+end
+io.input = function(file)
+  if type(file) ~= "string" then return rawinput(file) end
+  local resolved, message = allowed(file, false)
+  if not resolved then error(message, 2) end
+  return rawinput(resolved)
+end
+io.output = function(file)
+  if type(file) ~= "string" then return rawoutput(file) end
+  local resolved, message = allowed(file, true)
+  if not resolved then error(message, 2) end
+  return rawoutput(resolved)
+end
+os.remove = function(path)
+  local resolved, message = allowed(path, true)
+  if not resolved then return nil, message, 13 end
+  return rawremove(resolved)
+end
+os.rename = function(from, to)
+  local a, message = allowed(from, true)
+  if not a then return nil, message, 13 end
+  local b, message2 = allowed(to, true)
+  if not b then return nil, message2, 13 end
+  return rawrename(a, b)
+end
+
 -- Chunks are text only: a precompiled chunk skips the compiler's checks and can corrupt the runtime.
 load = function(chunk, chunkname, mode, ...)
   if select("#", ...) > 0 then return rawload(chunk, chunkname, "t", (...)) end
   return rawload(chunk, chunkname, "t")
 end
+local function scriptfile(filename)
+  if filename == nil then return nil, "reading standard input is not available to scripts" end
+  return allowed(filename, false)
+end
 loadfile = function(filename, mode, ...)
-  if select("#", ...) > 0 then return rawloadfile(filename, "t", (...)) end
-  return rawloadfile(filename, "t")
+  local resolved, message = scriptfile(filename)
+  if not resolved then return nil, message end
+  if select("#", ...) > 0 then return rawloadfile(resolved, "t", (...)) end
+  return rawloadfile(resolved, "t")
 end
 dofile = function(filename)
-  local chunk, message = rawloadfile(filename, "t")
-  if not chunk then error(message, 2) end
+  local resolved, message = scriptfile(filename)
+  if not resolved then error(message, 2) end
+  local chunk, loadmessage = rawloadfile(resolved, "t")
+  if not chunk then error(loadmessage, 2) end
   return chunk()
 end
 string.dump = unavailable("string.dump")
 
 os.execute = unavailable("os.execute")
+os.exit = unavailable("os.exit")
+os.getenv = unavailable("os.getenv")
+os.tmpname = unavailable("os.tmpname")
 io.popen = unavailable("io.popen")
 package.loadlib = unavailable("package.loadlib")
 
@@ -56,12 +111,10 @@ for _, name in ipairs({ "debug", "gethook", "getlocal", "getmetatable", "getregi
   debug[name] = unavailable("debug." .. name)
 end
 
--- The binding's own loaders reach every assembly and type of the process.
-for _, name in ipairs({ "import_type", "load_assembly", "make_object", "free_object", "get_method_bysig",
-                         "get_constructor_bysig", "ctype", "enum", "get_object_member", "import", "CLRPackage" }) do
-  globals[name] = unavailable(name)
+-- The names a reflection binder would offer: absent here, and said so.
+for _, name in ipairs({ "import_type", "load_assembly", "make_object", "free_object", "import", "CLRPackage" }) do
+  _G[name] = unavailable(name)
 end
-luanet = unusable("luanet is not available to scripts")
 
 -- Native code comes only from the host's built-ins: no C search path, no C searchers.
 package.cpath = ""
@@ -91,118 +144,15 @@ searchers[3] = function(name)
   if package.path == "" then return nil end
   local file, message = package.searchpath(name, package.path)
   if not file then return "\n\t" .. message end
-  local chunk, loadmessage = rawloadfile(file, "t")
+  local resolved, refusal = allowed(file, false)
+  if not resolved then error(format("error loading module '%s': %s", name, refusal), 3) end
+  local chunk, loadmessage = rawloadfile(resolved, "t")
   if not chunk then error(format("error loading module '%s' from file '%s':\n\t%s", name, file, loadmessage), 3) end
   return chunk, file
 end
 
--- Member access on CLR objects passes the host's export policy first. Verdicts are cached per metatable (one
--- per CLR type, reached only through the raw getter) so the policy runs once per type and member.
-local nlua_index = rawload(hooks.index_source, "=[host] index", "t",
-  { getmetatable = rawgetmetatable, get_object_member = get_object_member })()
-local check_member = hooks.check_member
-local invoke_method = hooks.invoke_method
-local allowed = setmetatable({}, weak_keys)
--- A method group the host calls itself (see LuaHost.DispatchGroup); target is the object or the class.
-local function host_method(key, static_target)
-  if static_target ~= nil then
-    return function(...)
-      local ok, result = invoke_method(static_target, key, ...)
-      if not ok then error(result, 2) end
-      return result
-    end
-  end
-  return function(object, ...)
-    local ok, result = invoke_method(object, key, ...)
-    if not ok then error(result, 2) end
-    return result
-  end
-end
--- A key's entry is true once allowed, or the method itself once the binding has cached it as one (methods
--- are fixed per type), so a method call after the first costs two table reads here.
-registry.luaNet_indexfunction = function(object, key)
-  local metatable = rawgetmetatable(object)
-  local keys = allowed[metatable]
-  if keys ~= nil then
-    local known = keys[key]
-    if known == true then return nlua_index(object, key) end
-    if known ~= nil then return known end
-  else
-    local refusal = check_member(object, nil)
-    if refusal then error(refusal, 2) end
-    keys = {}
-    allowed[metatable] = keys
-  end
-  if type(key) ~= "string" then return nlua_index(object, key) end
-  local refusal, dispatch = check_member(object, key)
-  if refusal then error(refusal, 2) end
-  if dispatch then
-    local method = host_method(key)
-    keys[key] = method
-    return method
-  end
-  local value = nlua_index(object, key)
-  local cache = metatable.cache
-  if value ~= nil and cache ~= nil and rawequal(cache[key], value) then
-    keys[key] = value
-  else
-    keys[key] = true
-  end
-  return value
-end
-
--- Class references share one metatable, so their verdicts are cached per class, and so are static methods
--- (fixed per class, unlike fields and properties): the binding resolves a class member afresh on every read.
-local class_metatable = registry.luaNet_class
-local class_index = class_metatable.__index
-local check_class_member = hooks.check_class_member
-local class_allowed = setmetatable({}, weak_keys)
-local class_methods = setmetatable({}, weak_keys)
-local nested_types = {}
-local function add_nested(outer, name, inner)
-  local members = nested_types[outer]
-  if members == nil then
-    members = {}
-    nested_types[outer] = members
-  end
-  members[name] = inner
-end
-class_metatable.__index = function(class, key)
-  local methods = class_methods[class]
-  if methods ~= nil then
-    local method = methods[key]
-    if method ~= nil then return method end
-  end
-  local members = nested_types[class]
-  if members ~= nil and members[key] ~= nil then return members[key] end
-  local keys = class_allowed[class]
-  if keys == nil then
-    keys = {}
-    class_allowed[class] = keys
-  end
-  if not keys[key] then
-    local refusal, is_method, dispatch = check_class_member(class, key)
-    if refusal then error(refusal, 2) end
-    if type(key) == "string" then
-      keys[key] = true
-      if is_method then
-        local method = dispatch and host_method(key, class) or class_index(class, key)
-        if method ~= nil then
-          if methods == nil then
-            methods = {}
-            class_methods[class] = methods
-          end
-          methods[key] = method
-        end
-        return method
-      end
-    end
-  end
-  return class_index(class, key)
-end
-
 local function lookup(path)
-  local value = globals
+  local value = _G
   for part in gmatch(path, "[^%.]+") do
     local kind = type(value)
     if kind ~= "table" and kind ~= "userdata" then return nil end
@@ -212,23 +162,14 @@ local function lookup(path)
   return value
 end
 
--- C# delegates handed to scripts by the host: callable like functions, errors raised from Lua.
-local invoke_delegate = hooks.invoke_delegate
-local function callable(delegate)
-  return function(...)
-    local ok, result = invoke_delegate(delegate, ...)
-    if not ok then error(result, 2) end
-    return result
-  end
-end
-
--- The CS table of exported classes: an unknown name is an error, not a silent nil.
+-- The namespace tables under CS: an unknown name is an error, not a silent nil.
 local function namespace(path)
   return setmetatable({}, {
     __index = function(_, key)
-      error(format("'%s%s' is not exported to scripts", path, key), 2)
+      error(format("'%s%s' is not exported to scripts", path, tostring(key)), 2)
     end,
+    __metatable = false,
   })
 end
 
-return { lookup = lookup, callable = callable, unusable = unusable, namespace = namespace, add_nested = add_nested }
+return { lookup = lookup, unusable = unusable, namespace = namespace }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using SampleLogic;
+using Sunacre.Lua.Binding;
 
 namespace Sunacre.Lua.Tests;
 
@@ -18,10 +19,10 @@ public sealed class ExportTests
             local instance = Resources()
             instance.Game = 'Farm'
             return path, Resources.Loads, instance:Describe(), CS.SampleApp.Twice(21), CS.SampleApp.Version,
-              Resources.State.Done:ToString()
+              Resources.State.Done
             """, "export.lua");
 
-        Assert.Equal(new object?[] { "GameCore/PlatformLuas", 11L, "resources of Farm", 42L, "1.0", "Done" }, results);
+        Assert.Equal(new object?[] { "GameCore/PlatformLuas", 11L, "resources of Farm", 42L, "1.0", 2L }, results);
         Assert.Equal(11, SampleResources.Loads);
     }
 
@@ -33,25 +34,29 @@ public sealed class ExportTests
     [InlineData(typeof(System.Runtime.InteropServices.NativeLibrary))]
     public void Whitelist_WithReflectionType_IsRefused(Type type)
     {
-        Assert.Throws<ArgumentException>(() => new LuaHost([typeof(SampleApp), type]));
+        Assert.Throws<ArgumentException>(() => new LuaHost(new LuaBindingSet([new LuaTypeBinding(type, type.Name, LuaTypeKind.Object)])));
     }
 
     [Fact]
     public void Whitelist_NestedClassWithoutOuter_IsRefused()
     {
-        Assert.Throws<ArgumentException>(() => new LuaHost([typeof(SampleResources.State)]));
+        Assert.Throws<ArgumentException>(() => new LuaHost(new LuaBindingSet([new LuaTypeBinding(typeof(SampleResources.State), "State", LuaTypeKind.Enum)])));
     }
 
     [Fact]
     public void ObjectsHandedToScripts_KeepThePolicy()
     {
         using var host = LuaFixture.NewHost();
-        // An object of a type outside the whitelist is usable, but its reflection doors stay shut.
+        // A list of a type outside the whitelist reads as a list (0-based), and nothing more.
         host.SetGlobal("secret", new List<string> { "a", "b" });
+        host.SetGlobal("opaque", new System.Text.StringBuilder("x"));
 
-        Assert.Equal(new object?[] { 2L, "b" }, host.Run("return secret.Count, secret[1]", "object.lua"));
+        Assert.Equal(new object?[] { 2L, "b", 2L }, host.Run("return secret.Count, secret[1], #secret", "object.lua"));
         var error = Assert.Throws<LuaHostException>(() => host.Run("return secret:GetType().Assembly", "object.lua"));
-        Assert.Contains("GetType is not available to scripts", error.LuaMessage);
+        Assert.Contains("has only indices 0..n-1, Length and Count", error.LuaMessage);
+        error = Assert.Throws<LuaHostException>(() => host.Run("return opaque:ToString()", "object.lua"));
+        Assert.Contains("System.Text.StringBuilder is not exported to scripts", error.LuaMessage);
+        Assert.Equal(new object?[] { "x", true }, host.Run("return tostring(opaque), opaque == opaque", "object.lua"));
     }
 }
 
@@ -75,9 +80,9 @@ public sealed class GenericOverloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData("r:Get()", "no overload of SampleResources.Get takes these 0 arguments")]
-    [InlineData("r:Get({}, {}, {})", "no overload of SampleResources.Get takes these 3 arguments")]
-    [InlineData("r.Get('hay')", "needs an object")]
+    [InlineData("r:Get(function() end)", "SampleLogic.SampleResources.Get: no overload takes (function)")]
+    [InlineData("r:Get({}, {}, {})", "SampleLogic.SampleResources.Get: no overload takes (table, table, table)")]
+    [InlineData("r.Get('hay')", "call it with ':'")]
     public void GroupWithGenericDefinition_BadCall_IsALuaErrorNotACrash(string call, string expected)
     {
         var results = host.Run($"local r = CS.SampleLogic.SampleResources() return pcall(function() return {call} end)", "generic.lua");

@@ -31,7 +31,7 @@ public sealed class FunctionHandleTests : IDisposable
         { "bool", f => f.Invoke(false), "1 boolean:false" },
         { "integer and text", f => f.Invoke(7, "héllo"), "2 integer:7 string:héllo" },
         { "integer and no text", f => f.Invoke(7, (string?)null), "2 integer:7 nil:nil" },
-        { "integer and bytes", f => f.Invoke(1001, new byte[] { 9, 2, 3 }), "2 integer:1001 userdata 3 9:System.Byte[]" },
+        { "integer and bytes", f => f.Invoke(1001, new byte[] { 9, 2, 3 }), "2 integer:1001 string:\t\u0002\u0003" },
     };
 
     [Theory]
@@ -76,7 +76,7 @@ public sealed class FunctionHandleTests : IDisposable
     {
         host.Run("Game = { Step = function() Seen = 'first' end }", "game.lua");
         using var handle = host.BindFunction("Game.Step")!;
-        using var fromReference = host.Bind((NLua.LuaFunction)host.GetGlobal("Describe")!);
+        using var fromReference = host.Bind((ScriptFunction)host.GetGlobal("Describe")!);
 
         host.Run("Game.Step = function() Seen = 'second' end Describe = nil", "game.lua");
         handle.Invoke();

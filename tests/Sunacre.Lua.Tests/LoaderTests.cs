@@ -118,7 +118,7 @@ public sealed class LoaderTests : IDisposable
         Assert.Equal(6L, host.GetValue("Config.speed"));
         Assert.Equal("farm", host.GetValue("Config.nested.name"));
         Assert.Null(host.GetValue("Config.none.deeper"));
-        using var config = Assert.IsType<NLua.LuaTable>(host.GetGlobal("Config"));
+        using var config = Assert.IsType<ScriptTable>(host.GetGlobal("Config"));
         Assert.Equal(6L, config["speed"]);
         Assert.Equal(0, host.StackTop);
     }

@@ -1,17 +1,27 @@
 using System.Runtime.InteropServices;
 using SampleLogic;
+using Sunacre.Lua.Binding;
 
 namespace Sunacre.Lua.Tests;
+
+/// <summary>The fixture types scripts reach in these tests.</summary>
+[LuaExport(typeof(SampleResources), typeof(SampleResources.State), typeof(SampleApp), typeof(SampleSink))]
+internal static partial class SampleExports;
 
 /// <summary>Fresh hosts and fixture files for the tests.</summary>
 internal static class LuaFixture
 {
-    public static readonly Type[] SampleTypes =
-        [typeof(SampleResources), typeof(SampleResources.State), typeof(SampleApp), typeof(SampleSink)];
+    public static readonly IReadOnlyList<Type> SampleTypes = SampleExports.Bindings.Types;
 
     public static string Folder(string relative) => Path.Combine(AppContext.BaseDirectory, "Fixtures", relative);
 
-    public static LuaHost NewHost() => new(SampleTypes);
+    /// <summary>Scripts of the tests may use files below the temporary folder (their own folders) and the fixtures.</summary>
+    public static readonly LuaHostOptions Options = new()
+    {
+        Files = new FileRoots().Add(Path.GetTempPath(), writable: true).Add(Path.Combine(AppContext.BaseDirectory, "Fixtures"), writable: false),
+    };
+
+    public static LuaHost NewHost() => new(SampleExports.Bindings, Options);
 
     /// <summary>A new host that has run the fixture <paramref name="file"/>.</summary>
     public static LuaHost HostWith(string file)

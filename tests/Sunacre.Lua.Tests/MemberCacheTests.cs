@@ -24,10 +24,13 @@ namespace CacheSamples
 
 namespace Sunacre.Lua.Tests
 {
+    [Sunacre.Lua.Binding.LuaExport(typeof(One), typeof(Two))]
+    internal static partial class CacheExports;
+
     /// <summary>Methods are kept once resolved; values are read afresh; refusals never become allowed.</summary>
     public sealed class MemberCacheTests : IDisposable
     {
-        private readonly LuaHost host = new([typeof(One), typeof(Two)]);
+        private readonly LuaHost host = new(CacheExports.Bindings);
 
         public void Dispose() => host.Dispose();
 
@@ -83,7 +86,7 @@ namespace Sunacre.Lua.Tests
             for (int i = 0; i < 3; i++)
             {
                 var error = Assert.Throws<LuaHostException>(() => host.Run(code, "refused.lua"));
-                Assert.Contains("GetType is not available to scripts", error.LuaMessage);
+                Assert.Contains("'GetType' that scripts can use", error.LuaMessage);
             }
         }
     }

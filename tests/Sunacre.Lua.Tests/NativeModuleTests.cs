@@ -35,7 +35,7 @@ public sealed class NativeModuleTests
     [InlineData("pb", "return #require('pb')")]
     public void MissingBuiltin_EveryUseRaises(string name, string code)
     {
-        using var host = new LuaHost(LuaFixture.SampleTypes, new Dictionary<string, LuaFunction>());
+        using var host = new LuaHost(SampleExports.Bindings, new LuaHostOptions(), new Dictionary<string, LuaFunction>());
 
         var error = Assert.Throws<LuaHostException>(() => host.Run(code, "use.lua"));
         Assert.Contains($"{name} is not available in this build", error.LuaMessage);
@@ -58,7 +58,7 @@ public sealed class NativeModuleTests
         {
             ["protoc"] = Opener("protoc"), ["ffi"] = Opener("ffi"), ["pb"] = Opener("pb"), ["rapidjson"] = Opener("rapidjson"),
         };
-        using var host = new LuaHost(LuaFixture.SampleTypes, catalog);
+        using var host = new LuaHost(SampleExports.Bindings, new LuaHostOptions(), catalog);
 
         Assert.Equal(["rapidjson", "pb", "ffi", "protoc"], opened);
         Assert.Equal(new object?[] { "pb", "protoc", "function" },

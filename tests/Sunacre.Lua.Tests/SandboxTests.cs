@@ -40,10 +40,6 @@ public sealed class SandboxTests : IDisposable
     [InlineData("import_type('System.IO.File')", "import_type is not available to scripts")]
     [InlineData("load_assembly('System.Diagnostics.Process')", "load_assembly is not available to scripts")]
     [InlineData("import('System')", "import is not available to scripts")]
-    [InlineData("ctype(CS.SampleApp)", "ctype is not available to scripts")]
-    [InlineData("get_object_member(CS.SampleApp, 'Twice')", "get_object_member is not available to scripts")]
-    [InlineData("luanet.import_type('System.IO.File')", "luanet is not available to scripts")]
-    [InlineData("luanet.load_assembly('mscorlib')", "luanet is not available to scripts")]
     // the debug library
     [InlineData("debug.getregistry()", "debug.getregistry is not available to scripts")]
     [InlineData("debug.getupvalue(require, 1)", "debug.getupvalue is not available to scripts")]
@@ -55,16 +51,18 @@ public sealed class SandboxTests : IDisposable
     [InlineData("debug.upvaluejoin(print, 1, print, 1)", "debug.upvaluejoin is not available to scripts")]
     [InlineData("debug.debug()", "debug.debug is not available to scripts")]
     // reflection through exported objects and classes outside the whitelist
-    [InlineData("return CS.SampleLogic.SampleResources():GetType()", "GetType is not available to scripts")]
-    [InlineData("return CS.SampleApp.GetType", "GetType is not available to scripts")]
-    [InlineData("return CS.SampleLogic.SampleResources().Kind", "SampleResources.Kind is not available to scripts")]
-    [InlineData("return CS.SampleLogic.SampleResources.Home()", "SampleResources.Home is not available to scripts")]
+    [InlineData("return CS.SampleLogic.SampleResources():GetType()", "SampleLogic.SampleResources has no member 'GetType' that scripts can use")]
+    [InlineData("return CS.SampleApp.GetType", "SampleApp has no static member 'GetType' that scripts can use")]
+    [InlineData("return CS.SampleLogic.SampleResources().Kind", "SampleLogic.SampleResources has no member 'Kind' that scripts can use")]
+    [InlineData("return CS.SampleLogic.SampleResources.Home()", "SampleLogic.SampleResources has no static member 'Home' that scripts can use")]
+    // errors reach scripts as their messages, never as exception objects
     [InlineData("local ok, e = pcall(function() CS.SampleLogic.SampleResources():Throw('x') end); return e.InnerException.TargetSite",
-        "TargetSite is not available to scripts")]
-    [InlineData("local d = CS.SampleSink(); d:TakeAction(function() end); return d.LastAction.Method", "Method is not available to scripts")]
+        "attempt to index a nil value (field 'InnerException')")]
+    // a script function handed to C# comes back as the same function, not as a delegate object
+    [InlineData("local d = CS.SampleSink(); d:TakeAction(function() end); return d.LastAction.Method", "attempt to index a function value (field 'LastAction')")]
     [InlineData("return CS.SampleLogic.SampleSecret.Value", "'CS.SampleLogic.SampleSecret' is not exported to scripts")]
     [InlineData("return CS.System.IO.File.ReadAllText('/etc/hostname')", "'CS.System' is not exported to scripts")]
-    [InlineData("return CS.SampleLogic.SampleResources.Hidden", "SampleLogic.SampleResources+Hidden is not exported to scripts")]
+    [InlineData("return CS.SampleLogic.SampleResources.Hidden", "SampleLogic.SampleResources has no static member 'Hidden' that scripts can use")]
     public void ForbiddenCall_Raises_ClearError(string code, string expected)
     {
         var error = Assert.Throws<LuaHostException>(() => host.Run(code, "forbidden.lua"));

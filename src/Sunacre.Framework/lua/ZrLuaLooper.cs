@@ -50,7 +50,7 @@ public class ZrLuaLooper : Behaviour
         switch (env.GetGlobal(name))
         {
             case null: return null;
-            case NLua.LuaFunction f:
+            case ScriptFunction f:
                 using (f)
                 {
                     var handle = env.Bind(f);
@@ -58,7 +58,7 @@ public class ZrLuaLooper : Behaviour
                     return handle;
                 }
             case var other:
-                (other as NLua.LuaBase)?.Dispose();
+                (other as ScriptRef)?.Dispose();
                 throw new InvalidCastException("the global " + name + " is not a function");
         }
     }

@@ -29,11 +29,26 @@ public class ZrLuaManager : ZrComponentSingleton<ZrLuaManager>
     {
         luaLoader = loader;
         ZrLuaExports.RegisterComponentTypes();
-        luaEnv = new LuaHost(ZrLuaExports.Types);
+        luaEnv = new LuaHost(ZrLuaExports.Bindings, HostOptions());
         luaEnv.AddModuleLoader(name => loader.ReadFile(name) is { } bytes
             ? new LuaModuleSource(bytes, loader.ModulePath(name) + ".lua")
             : null);
         InstallPrint(luaEnv);
+    }
+
+    /// <summary>
+    /// Settings of the environment: the watchdog's deadline and the memory cap from the settings record, script
+    /// functions reaching a worker thread queued to the main thread, warnings to the log.
+    /// </summary>
+    private static LuaHostOptions HostOptions()
+    {
+        var threads = ZrThreadManager.Instance;
+        return new LuaHostOptions
+        {
+            PostToOwnerThread = threads.QueueOnMainThread,
+            Warn = text => Log.Warning(text),
+            DebugErrors = ZrBaseLogger.isDebug,
+        };
     }
 
     private static void InstallPrint(LuaHost env)

@@ -51,9 +51,9 @@ internal sealed class LuaTypeMapper(IReadOnlySet<Type> exported)
             return "number";
         if (type.IsEnum || type.IsPrimitive)
             return "integer";
-        if (type == typeof(NLua.LuaTable))
+        if (type == typeof(ScriptTable))
             return "table";
-        if (type == typeof(NLua.LuaFunction))
+        if (type == typeof(ScriptFunction))
             return "function";
         if (typeof(Delegate).IsAssignableFrom(type))
             return Delegate(type, flow, depth);

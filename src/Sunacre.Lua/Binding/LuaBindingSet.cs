@@ -10,6 +10,9 @@ public sealed class LuaBindingSet
         registerDelegates?.Invoke();
     }
 
+    /// <summary>No exported types: a sandboxed environment with the built-in modules only.</summary>
+    public static LuaBindingSet Empty { get; } = new([]);
+
     public IReadOnlyList<LuaTypeBinding> Bindings { get; }
 
     public IReadOnlyList<Type> Types { get; }

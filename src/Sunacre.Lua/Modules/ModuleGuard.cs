@@ -32,6 +32,7 @@ internal static class ModuleGuard
     {
         var lua = KeraLua.Lua.FromIntPtr(state);
         var top = lua.GetTop();
+        using var cap = LuaHost.LiftCap();
         string message;
         try
         {

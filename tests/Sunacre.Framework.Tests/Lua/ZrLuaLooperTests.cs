@@ -86,8 +86,8 @@ public sealed class ZrLuaLooperTests
 
     private static string[] Calls()
     {
-        using var table = (NLua.LuaTable)ZrLuaManager.Instance.luaEnv!.GetGlobal("Calls")!;
-        return table.Values.Cast<object>().Select(v => v.ToString()!).ToArray();
+        var joined = (string?)ZrLuaManager.Instance.luaEnv!.Run("return table.concat(Calls, '\\n')", "calls")[0] ?? "";
+        return joined.Length == 0 ? [] : joined.Split('\n');
     }
 
     /// <summary>A started world whose Main also defines the relayed globals; the frames of the start are forgotten.</summary>

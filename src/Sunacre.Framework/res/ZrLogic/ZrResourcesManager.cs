@@ -1,4 +1,3 @@
-using NLua;
 using Sunacre.Engine;
 using ZrCore;
 using ZrRes;
@@ -36,13 +35,6 @@ public sealed class ZrResourcesManager : ZrSingleton<ZrResourcesManager>
     public void LoadAssetAsync<T>(string game, string assetName, Action<string, T?>? action) where T : class
     {
         if (CheckGame(game)) Mgr.LoadResAsync(game, assetName, action);
-    }
-
-    /// <summary>The script function gets the asset name and the asset; without one the load still counts as a use.</summary>
-    public void LoadAssetAsync(string game, string assetName, LuaFunction? luaFunction)
-    {
-        if (!CheckGame(game)) return;
-        Mgr.LoadResAsync(game, assetName, luaFunction is null ? null : (name, asset) => luaFunction.Call(name, asset));
     }
 
     public void UnLoadAsset(string game, string assetName)

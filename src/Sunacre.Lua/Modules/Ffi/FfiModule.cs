@@ -79,6 +79,7 @@ public static unsafe class FfiModule
     private static int Guard(IntPtr L, Body body)
     {
         var lua = LuaState.FromIntPtr(L);
+        using var cap = LuaHost.LiftCap();
         try
         {
             var state = FfiState.Find(lua.ToInteger(LuaState.UpValueIndex(1)))

@@ -5,7 +5,7 @@ public class FfiHostTests
     [Fact]
     public void Host_RegistersFfi_ScriptsCallC()
     {
-        using var host = new LuaHost([]);
+        using var host = new LuaHost(Sunacre.Lua.Binding.LuaBindingSet.Empty);
         var result = host.Run("""
             local ffi = require("ffi")
             ffi.cdef("size_t strlen(const char *s);")
@@ -20,7 +20,7 @@ public class FfiHostTests
     [Fact]
     public void Host_FfiError_IsAnOrdinaryLuaError()
     {
-        using var host = new LuaHost([]);
+        using var host = new LuaHost(Sunacre.Lua.Binding.LuaBindingSet.Empty);
         var result = host.Run("""
             local ffi = require("ffi")
             local ok, err = pcall(function() return ffi.new("int[2]")[2] end)

@@ -1,0 +1,139 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Sunacre.Lua.Binding;
+
+/// <summary>How argument positions in a function's errors are counted.</summary>
+internal enum ArgumentBase
+{
+    /// <summary>Static functions and operators: stack index 1 is argument 1.</summary>
+    Static,
+    /// <summary>Instance methods and constructors: stack index 1 is self or the class table.</summary>
+    AfterSelf,
+    /// <summary>Setters: the value at stack index 3.</summary>
+    Setter,
+    /// <summary>Host functions whose errors are worded already.</summary>
+    Host,
+}
+
+/// <summary>
+/// Every managed function Lua can call passes through <see cref="Dispatch"/>: the native trampoline calls it with
+/// the state, upvalue 1 is the host block and upvalue 2 the function's index here. It sets the current host, calls
+/// the function, and turns any exception into an error message and a code the trampoline raises on (never a
+/// longjmp over managed frames).
+/// </summary>
+internal static unsafe class Dispatcher
+{
+    private readonly record struct Entry(IntPtr Function, string Name, ArgumentBase Base);
+
+    private static Entry[] entries = [default];
+    private static readonly Dictionary<(IntPtr, string), int> known = [];
+    private static readonly Lock gate = new();
+
+    /// <summary>Adds a function (once per function and name, process-wide) and returns its index.</summary>
+    public static int Register(IntPtr function, string name, ArgumentBase argumentBase)
+    {
+        lock (gate)
+        {
+            if (known.TryGetValue((function, name), out var index))
+                return index;
+            index = entries.Length;
+            var grown = new Entry[index + 1];
+            entries.CopyTo(grown, 0);
+            grown[index] = new Entry(function, name, argumentBase);
+            Volatile.Write(ref entries, grown);
+            known[(function, name)] = index;
+            return index;
+        }
+    }
+
+    public static int Register(delegate*<IntPtr, int> function, string name, ArgumentBase argumentBase) =>
+        Register((IntPtr)function, name, argumentBase);
+
+    public static string NameOf(int index) => Volatile.Read(ref entries)[index].Name;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Dispatch(IntPtr L)
+    {
+        var block = (LuaNative.HostBlock*)LuaApi.touserdata(L, LuaApi.UpvalueIndex(1));
+        var index = LuaApi.tointegerx(L, LuaApi.UpvalueIndex(2), null);
+        var host = (LuaHost)GCHandle.FromIntPtr(block->Handle).Target!;
+        var previous = LuaHost.current;
+        LuaHost.current = host;
+        ref readonly var entry = ref Volatile.Read(ref entries)[index];
+        try
+        {
+            return ((delegate*<IntPtr, int>)entry.Function)(L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, host, entry, e);
+        }
+        finally
+        {
+            LuaHost.current = previous;
+        }
+    }
+
+    /// <summary>Pushes the error for <paramref name="e"/>; returns -1 (the trampoline adds the script position).</summary>
+    private static int Fail(IntPtr L, LuaHost host, in Entry entry, Exception e)
+    {
+        var name = entry.Name;
+        var argumentBase = entry.Base;
+        if (e is LuaMemberException member)
+        {
+            name = member.Member;
+            argumentBase = member.Base;
+            e = member.InnerException!;
+        }
+        try
+        {
+            switch (e)
+            {
+                case LuaRaise raise:
+                    // An error value to raise as it stands (a host function re-raising a script's error).
+                    LuaApi.settop(L, raise.Index);
+                    return -2;
+                case LuaHostException script:
+                    host.NoteException(script.InnerException);
+                    LuaApi.PushString(L, script.LuaMessage);
+                    return -2;
+                case LuaArgException arg:
+                    host.NoteException(arg);
+                    LuaApi.PushString(L, name + ": " + Describe(L, argumentBase, arg));
+                    return -1;
+                default:
+                    host.NoteException(e);
+                    var text = argumentBase == ArgumentBase.Host || name.Length == 0 ? e.Message : name + ": " + e.Message;
+                    if (host.DebugErrors)
+                        text += "\n" + e.StackTrace;
+                    LuaApi.PushString(L, text);
+                    return -1;
+            }
+        }
+        catch (Exception)
+        {
+            // Even the message failed (no memory): raise what is on top, whatever it is.
+            return -2;
+        }
+    }
+
+    private static string Describe(IntPtr L, ArgumentBase argumentBase, LuaArgException arg)
+    {
+        if (arg.Detail is not null)
+            return arg.Detail;
+        var actual = LuaArgs.DescribeValue(L, arg.Position);
+        return argumentBase switch
+        {
+            ArgumentBase.Setter => $"bad value ({arg.Expected} expected, got {actual})",
+            ArgumentBase.AfterSelf => $"bad argument #{arg.Position - 1} ({arg.Expected} expected, got {actual})",
+            _ => $"bad argument #{arg.Position} ({arg.Expected} expected, got {actual})",
+        };
+    }
+}
+
+/// <summary>Thrown by host functions to raise the Lua value at stack index <see cref="Index"/> as it stands.</summary>
+internal sealed class LuaRaise(int index) : Exception("Lua error")
+{
+    public int Index { get; } = index;
+}

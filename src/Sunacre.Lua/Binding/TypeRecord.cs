@@ -1,0 +1,41 @@
+namespace Sunacre.Lua.Binding;
+
+/// <summary>A member as a metatable holds it: a method's dispatcher index, or a property's accessors.</summary>
+internal readonly record struct MemberSlot(bool IsMethod, int FunctionIndex, IntPtr Getter, IntPtr Setter);
+
+/// <summary>One bound type in one environment: its binding, class table, metatable and merged members.</summary>
+internal sealed class TypeRecord(LuaTypeBinding binding, int typeId)
+{
+    public LuaTypeBinding Binding { get; } = binding;
+    public Type Type => Binding.Type;
+    public int TypeId { get; } = typeId;
+    public string Name { get; } = LuaNames.Of(binding.Type);
+    public LuaTypeKind Kind => Binding.Kind;
+
+    /// <summary>The nearest exported ancestor.</summary>
+    public TypeRecord? Base { get; set; }
+
+    public int ClassRef { get; set; } = LuaHost.NoReference;
+    public int MetatableRef { get; set; } = LuaHost.NoReference;
+
+    /// <summary>Instance members, own and inherited from exported ancestors and extensions.</summary>
+    public Dictionary<string, MemberSlot> Members { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Accessors of properties by the index their name maps to in the members table (instance, then static).</summary>
+    public List<(string Name, IntPtr Getter, IntPtr Setter)> Properties { get; } = [];
+    public List<(string Name, IntPtr Getter, IntPtr Setter)> StaticProperties { get; } = [];
+
+    /// <summary>How many missing names the metatable's miss table has words for (bounded).</summary>
+    public int MissesWorded { get; set; }
+
+    public int Depth
+    {
+        get
+        {
+            int depth = 0;
+            for (var t = Type.BaseType; t is not null; t = t.BaseType)
+                depth++;
+            return depth;
+        }
+    }
+}

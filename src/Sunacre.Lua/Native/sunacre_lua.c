@@ -1,0 +1,152 @@
+/*
+ * The native half of the script boundary. Lua raises errors with longjmp, which must never cross managed frames,
+ * so managed functions never raise: they return a code, and the trampoline here raises once they have returned.
+ * Also here because they run where managed code must not: the allocator with the memory cap, the finalizer of
+ * object handles (it only queues the handle for the host) and the watchdog's hook.
+ */
+#include <stdlib.h>
+#include <string.h>
+
+typedef struct lua_State lua_State;
+typedef struct lua_Debug lua_Debug;
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
+
+extern void *lua_touserdata(lua_State *L, int idx);
+extern int lua_error(lua_State *L);
+extern void luaL_where(lua_State *L, int lvl);
+extern void lua_rotate(lua_State *L, int idx, int n);
+extern void lua_concat(lua_State *L, int n);
+extern const char *lua_pushstring(lua_State *L, const char *s);
+extern void lua_sethook(lua_State *L, lua_Hook f, int mask, int count);
+extern int lua_rawgetp(lua_State *L, int idx, const void *p);
+extern void lua_settop(lua_State *L, int idx);
+
+#define LUAI_MAXSTACK 1000000
+#define LUA_REGISTRYINDEX (-LUAI_MAXSTACK - 1000)
+#define lua_upvalueindex(i) (LUA_REGISTRYINDEX - (i))
+#define LUA_MASKCOUNT (1 << 3)
+
+/* Shared with the managed side (LuaNative.HostBlock): keep the layouts identical. */
+typedef struct sunacre_host {
+    void *handle;          /* the managed host */
+    int enforce;           /* 1 while scripts run under a host call: the cap applies */
+    int expired;           /* set by the watchdog: the running call is past its deadline */
+    size_t used;           /* bytes the state holds */
+    size_t cap;            /* 0: no cap */
+    int *freed;            /* ids of object handles whose userdata Lua collected */
+    int freed_count;
+    int freed_capacity;
+    lua_State *main;
+} sunacre_host;
+
+static int (*managed_dispatch)(lua_State *L);
+static char host_key;
+
+void sunacre_init(int (*dispatch)(lua_State *L)) { managed_dispatch = dispatch; }
+
+sunacre_host *sunacre_host_new(void) { return calloc(1, sizeof(sunacre_host)); }
+
+void sunacre_host_free(sunacre_host *h)
+{
+    if (h == NULL) return;
+    free(h->freed);
+    free(h);
+}
+
+void *sunacre_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    sunacre_host *h = ud;
+    size_t old = ptr != NULL ? osize : 0;
+    if (nsize == 0) {
+        free(ptr);
+        h->used -= old;
+        return NULL;
+    }
+    /* Shrinking never fails (Lua relies on it); growing past the cap fails only while scripts run. */
+    if (nsize > old && h->enforce && h->cap != 0 && h->used + (nsize - old) > h->cap) return NULL;
+    void *p = realloc(ptr, nsize);
+    if (p == NULL) return NULL;
+    h->used = h->used - old + nsize;
+    return p;
+}
+
+/* Upvalue 1: the host block; upvalue 2: the managed function's index (read by the managed dispatcher). */
+int sunacre_call(lua_State *L)
+{
+    sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
+    int enforce = h->enforce;
+    h->enforce = 0;
+    int n = managed_dispatch(L);
+    h->enforce = enforce;
+    if (n >= 0) return n;
+    if (n == -1) {
+        /* the message on top gets the position of the script line that made the call */
+        luaL_where(L, 1);
+        lua_rotate(L, -2, 1);
+        lua_concat(L, 2);
+    }
+    return lua_error(L);
+}
+
+/* __gc of object handles, upvalue 1 the host block: queue the id; the host frees its slot at its next call. */
+int sunacre_gc(lua_State *L)
+{
+    sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
+    int *ud = lua_touserdata(L, 1);
+    if (ud == NULL) return 0;
+    if (h->freed_count == h->freed_capacity) {
+        int capacity = h->freed_capacity == 0 ? 256 : h->freed_capacity * 2;
+        int *grown = realloc(h->freed, sizeof(int) * (size_t)capacity);
+        if (grown == NULL) return 0; /* the slot leaks; nothing breaks */
+        h->freed = grown;
+        h->freed_capacity = capacity;
+    }
+    h->freed[h->freed_count++] = ud[1];
+    return 0;
+}
+
+/* Moves up to max queued ids to out; returns how many. */
+int sunacre_take_freed(sunacre_host *h, int *out, int max)
+{
+    int n = h->freed_count < max ? h->freed_count : max;
+    memcpy(out, h->freed + (h->freed_count - n), sizeof(int) * (size_t)n);
+    h->freed_count -= n;
+    return n;
+}
+
+static void sunacre_hook(lua_State *L, lua_Debug *ar)
+{
+    (void)ar;
+    lua_rawgetp(L, LUA_REGISTRYINDEX, &host_key);
+    sunacre_host *h = lua_touserdata(L, -1);
+    lua_settop(L, -2);
+    if (h == NULL || !h->expired) return;
+    /* Stays armed: a script that catches the error runs at most a few instructions more before the next one. */
+    luaL_where(L, 0);
+    lua_pushstring(L, "script stopped: it ran past the watchdog's deadline");
+    lua_concat(L, 2);
+    lua_error(L);
+}
+
+/* Stores the host block where the hook finds it. */
+extern void lua_pushlightuserdata(lua_State *L, void *p);
+extern void lua_rawsetp(lua_State *L, int idx, const void *p);
+void sunacre_register(lua_State *L, sunacre_host *h)
+{
+    lua_pushlightuserdata(L, h);
+    lua_rawsetp(L, LUA_REGISTRYINDEX, &host_key);
+}
+
+/* From the watchdog's thread: the running call is past its deadline. lua_sethook may be called asynchronously. */
+void sunacre_expire(sunacre_host *h)
+{
+    h->expired = 1;
+    lua_sethook(h->main, sunacre_hook, LUA_MASKCOUNT, 1000);
+}
+
+/* From the host's thread, after the call: no hook, no overhead. */
+void sunacre_disarm(sunacre_host *h)
+{
+    h->expired = 0;
+    lua_sethook(h->main, NULL, 0, 0);
+}
