@@ -160,7 +160,8 @@ public sealed class SampleGameTests : IDisposable
             "Farm saved: revision 2, 2 crops (1 wheat, 1 carrot)",
         ], From(world, "Logged in"));
         Assert.Empty(world.Errors);
-        Assert.Empty(world.Warnings);
+        // The planting tween of the scripts that are gone may still be running: it calls nothing and says so once.
+        Assert.All(world.Warnings, w => Assert.Contains("was called after its Lua environment closed; the call does nothing", w));
     }
 
     [Fact]

@@ -15,8 +15,8 @@ for _, case in ipairs(cases) do
     if Prefs.GetFloat("volume") ~= case.value then error(case.name .. ": read back " .. Prefs.GetFloat("volume")) end
   else
     if Prefs.GetFloat("volume") ~= 1 then error(case.name .. ": the refused value was kept") end
-    -- The error is the host's exception; what the member threw is inside it.
-    errors[#errors + 1] = err.InnerException.Message
+    -- The error is a message: the member's name and what it threw.
+    errors[#errors + 1] = err
   end
 end
 return table.concat(errors, "\n")

@@ -43,7 +43,7 @@ end
 
 --- The crops of the data, or nil and why when the data is not of our layout.
 function Farm.Decode(bytes)
-  if bytes.Length == 0 then return {} end
+  if #bytes == 0 then return {} end
   local b = ByteBuffer(bytes)
   local ok, result = pcall(function()
     local layout = b:ReadInt()
@@ -116,10 +116,10 @@ local function save()
   local data = Farm.Encode(crops)
   saving = revision
   savingCount = unsaved
-  Log.Info("Saving the farm on revision %d (%d bytes)", revision, data.Length)
+  Log.Info("Saving the farm on revision %d (%d bytes)", revision, #data)
   Network.Send(Msg.SaveFarm, function(b)
     b:WriteInt(revision)
-    b:WriteInt(data.Length)
+    b:WriteInt(#data)
     b:WriteBytes(data)
   end)
 end
@@ -153,7 +153,7 @@ local function onFarmState(body)
   local list, why = Farm.Decode(data)
   if list == nil then
     -- Saving over data we cannot read would destroy it: leave it as it is.
-    Log.Warn("Farm on revision %d (%d bytes) cannot be read (%s): it is left unchanged", rev, data.Length, why)
+    Log.Warn("Farm on revision %d (%d bytes) cannot be read (%s): it is left unchanged", rev, #data, why)
     return
   end
   crops, revision, loaded = list, rev, true

@@ -176,7 +176,7 @@ function Network.ReceiveMsg(msgId, bytes)
     end
     local handler = handlers[msgId]
     if handler == nil then
-      Log.Warn("Game server %s: message %d (%d bytes) has no handler", where(), msgId, bytes.Length)
+      Log.Warn("Game server %s: message %d (%d bytes) has no handler", where(), msgId, #bytes)
       return
     end
     handler(body)

@@ -24,7 +24,7 @@ function Network.ReceiveMsg(id, bytes)
     print(string.format("login %d %d", b:ReadLong(), b:ReadByte()))
   elseif id == 1004 then
     local revision, data = b:ReadInt(), b:ReadBytes()
-    local text = data.Length == 0 and "-" or Buffer(data):ReadString()
+    local text = #data == 0 and "-" or Buffer(data):ReadString()
     print(string.format("farm %d %s", revision, text))
   elseif id == 1006 then
     print("saved " .. b:ReadInt())
@@ -46,7 +46,7 @@ function Network.Save(baseRevision, text)
   local data = farm:ToBytes()
   send(1005, function(b)
     b:WriteInt(baseRevision)
-    b:WriteInt(data.Length)
+    b:WriteInt(#data)
     b:WriteBytes(data)
   end)
 end
