@@ -24,4 +24,10 @@ public class SettingInfo
 
     /// <summary>Upper bound of a game-server frame's body length in bytes; 0 keeps the default (16 MiB).</summary>
     public long maxFrameLength;
+
+    /// <summary>Bound in bytes of received frames the game has not taken yet; 0 keeps the default (64 MiB).</summary>
+    public long maxReceiveQueueBytes;
+
+    /// <summary>Seconds a started game-server frame may take to complete; 0 keeps the default (30 s).</summary>
+    public double frameTimeoutSeconds;
 }

@@ -18,7 +18,7 @@ public static class ZrLuaExports
         typeof(ZrLuaManager), typeof(ZrLuaLoader), typeof(ZrLua3DTrigger),
         typeof(ZrFileToCRC32),
         typeof(ZrResourcesManager),
-        typeof(ZrByteBuffer), typeof(ZrNetworkManager), typeof(ConnectState),
+        typeof(ZrByteBuffer), typeof(ZrNetworkManager), typeof(ConnectState), typeof(ZrWarningLimiter),
         typeof(ZrSceneObjectPool), typeof(ZrObjectPoolManager), typeof(ZrSimplePool),
         typeof(ZrUtil), typeof(ZrGlobalExtension),
     ];

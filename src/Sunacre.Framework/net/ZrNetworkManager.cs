@@ -15,6 +15,8 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
     private Action<ConnectState, string>? onConnectStateChanged;
     private ZrThreadManager? threads;
     private Queue<(int msgId, byte[] data)> delivering = new();
+    // A server can make the script fail on every message; the log gets the first failure and then a count.
+    private readonly ZrWarningLimiter deliveryErrors = new(text => Log.Error(text), () => Time.RealtimeSinceStartup);
 
     /// <summary>The script table "Network"; set by the Lua layer before <see cref="OnInit"/>.</summary>
     public INetworkScript? ScriptSide { get; set; }
@@ -78,7 +80,12 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
         onConnectStateChanged = null;
     }
 
-    protected override void OnFixedStep() => Deliver();
+    protected override void OnFixedStep()
+    {
+        Deliver();
+        socketClient?.CheckFrameTimeout(Time.RealtimeSinceStartup);
+        deliveryErrors.Flush();
+    }
 
     /// <summary>
     /// Delivers the messages waiting at the start of the tick, oldest first. A callback that throws stops the
@@ -96,7 +103,7 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
         }
         catch (Exception e)
         {
-            Log.Error("ZrNetworkManager.ReceiveMsg: " + e.Message + "\n" + e.StackTrace);
+            deliveryErrors.Warn("ZrNetworkManager.ReceiveMsg: " + e.Message + "\n" + e.StackTrace);
             queue.PutBack(ref delivering);
         }
     }
