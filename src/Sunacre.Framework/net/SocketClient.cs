@@ -282,6 +282,7 @@ public class SocketClient
                 return false;
             }
             if (conn.Assembler.OnReceive(conn.byteBuffer, n) > 0) relaySignal.Wake();
+            onReceived?.Invoke(n);
             return true;
         }
         catch (ReceiveQueueFullException e)
@@ -474,6 +475,9 @@ public class SocketClient
 
     /// <summary>Bytes of received frames not yet taken by the main thread (for tests).</summary>
     internal long ReceiveQueueBytes => budget.Held;
+
+    /// <summary>Called on the receive thread after each read has been cut into frames, with its byte count.</summary>
+    internal Action<int>? onReceived;
 
     /// <summary>Called on the relay thread after each pair reaches <see cref="MessageQueue"/>; lets a waiter wake.</summary>
     internal Action? onRelayed;

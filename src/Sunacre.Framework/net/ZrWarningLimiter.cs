@@ -87,7 +87,8 @@ public sealed class ZrWarningLimiter
 
     private string TakeSummary(double now)
     {
-        var line = string.Format(CultureInfo.InvariantCulture, "{0} [{1} times in the last {2:0.#} s]", latest, held, now - windowStart);
+        var line = string.Format(CultureInfo.InvariantCulture, "{0} [{1} {2} in the last {3:0.#} s]",
+            latest, held, held == 1 ? "time" : "times", now - windowStart);
         held = 0;
         latest = null;
         windowStart = now;

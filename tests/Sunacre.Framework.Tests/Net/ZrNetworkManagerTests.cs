@@ -77,9 +77,12 @@ public class ZrNetworkManagerTests
         player.Step();
         Assert.Equal([1, 2], script.Received.Select(m => m.id));
         Assert.Contains(logs.Errors, e => e.Text.Contains("script error at 3"));
+        // Taken pairs leave the receive bound; the ones put back hold it again.
+        Assert.Equal(3 * MessageQueue.PairOverhead, net.SocketClient!.ReceiveQueueBytes);
 
         player.Step();
         Assert.Equal([1, 2, 4, 5, 6], script.Received.Select(m => m.id));
+        Assert.Equal(0, net.SocketClient.ReceiveQueueBytes);
         net.Clear();
     }
 

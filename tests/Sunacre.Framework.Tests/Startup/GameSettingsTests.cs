@@ -64,22 +64,27 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"appKey\": \"a-key-from-the-settings-01\", \"maxFrameLength\": 65536", "a-key-from-the-settings-01", 65536L)]
-    [InlineData("\"appKey\": \"\", \"maxFrameLength\": 0", ZrAppConst.DefaultAppKey, SocketClient.DefaultMaxFrameLength)]
-    public void Record_KeyAndFrameBound_AreSettingsWithTheDefaults(string fields, string key, long bound)
+    [InlineData("\"appKey\": \"a-key-from-the-settings-01\", \"maxFrameLength\": 65536, \"maxReceiveQueueBytes\": 1048576, \"frameTimeoutSeconds\": 2.5",
+        "a-key-from-the-settings-01", 65536L, 1048576L, 2.5)]
+    [InlineData("\"appKey\": \"\", \"maxFrameLength\": 0, \"maxReceiveQueueBytes\": 0, \"frameTimeoutSeconds\": 0",
+        ZrAppConst.DefaultAppKey, SocketClient.DefaultMaxFrameLength, SocketClient.DefaultMaxReceiveQueueBytes, SocketClient.DefaultFrameTimeout)]
+    [InlineData("\"logLevel\": \"All\"", ZrAppConst.DefaultAppKey, 16L << 20, 64L << 20, 30.0)]
+    public void Record_KeyAndPeerBounds_AreSettingsWithTheDefaults(string fields, string key, long bound, long queueBound, double timeout)
     {
         try
         {
             Scene($$"""{ "settingInfo": { {{fields}} } }""");
             Assert.Equal(key, ZrAppConst.appKey);
             var client = new SocketClient();
-            try { Assert.Equal(bound, client.MaxFrameLength); }
+            try { Assert.Equal((bound, queueBound, timeout), (client.MaxFrameLength, client.MaxReceiveQueueBytes, client.FrameTimeout)); }
             finally { client.OnQuit(); }
         }
         finally
         {
             ZrAppConst.appKey = ZrAppConst.DefaultAppKey;
             SocketClient.FrameLengthSetting = SocketClient.DefaultMaxFrameLength;
+            SocketClient.ReceiveQueueSetting = SocketClient.DefaultMaxReceiveQueueBytes;
+            SocketClient.FrameTimeoutSetting = SocketClient.DefaultFrameTimeout;
         }
     }
 
