@@ -83,6 +83,22 @@ public class MessageQueue
         Budget?.Release(taken);
     }
 
+    /// <summary>Moves the oldest pairs, at most <paramref name="max"/>, to the end of <paramref name="into"/>.</summary>
+    internal void TakeUpTo(int max, Queue<(int msgId, byte[] data)> into)
+    {
+        long taken = 0;
+        lock (lockObj)
+        {
+            for (var i = 0; i < max && queue.TryDequeue(out var p); i++)
+            {
+                into.Enqueue(p);
+                taken += Cost(p.data);
+            }
+            bytes -= taken;
+        }
+        Budget?.Release(taken);
+    }
+
     /// <summary>Puts pairs taken but not used back in front, in their order; <paramref name="pairs"/> comes back empty.</summary>
     internal void PutBack(ref Queue<(int msgId, byte[] data)> pairs)
     {
