@@ -131,7 +131,8 @@ public sealed class GameServer : IDisposable
     {
         var cap = Math.Max(0, MaxConnections);
         capReason = "";
-        if (Descriptors.Read() is not var (limit, open)) return cap;
+        if (Descriptors.Read() is not { } descriptors) return cap;
+        var (limit, open) = descriptors;
         var room = (int)Math.Clamp(limit - open - DescriptorReserve, 0, int.MaxValue);
         if (room >= cap) return cap;
         capReason = $" (lowered from {cap} to fit the limit of {limit} open files)";
