@@ -52,7 +52,7 @@ public sealed partial class HostileServerGameTests : IDisposable
     private static partial Regex Count();
 
     [Theory, MemberData(nameof(Floods))]
-    public void Flood_OfWarnings_FirstLineThenACountOnceASecond_AndEveryMessageIsCounted(string name, int msgId, byte[] body, string warning)
+    public async Task Flood_OfWarnings_FirstLineThenACountOnceASecond_AndEveryMessageIsCounted(string name, int msgId, byte[] body, string warning)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -62,7 +62,7 @@ public sealed partial class HostileServerGameTests : IDisposable
             SampleGameTests.StartGame(world, ((IPEndPoint)listener.LocalEndpoint).Port);
             var accept = listener.AcceptSocketAsync();
             Assert.True(world.Player.RunUntilIo(() => accept.IsCompleted, ScriptWorld.Wait), name + ": the game did not connect");
-            using var server = accept.Result;
+            using var server = await accept;
             world.RunUntilLogged("Logging in with device");
 
             var frame = Frame(msgId, body);
