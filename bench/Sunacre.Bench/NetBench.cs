@@ -212,6 +212,11 @@ public static class NetBench
         var net = ZrNetworkManager.Instance;
         net.ScriptSide = new Seam(deliver);
         net.OnInit();
+        // The flood is the throughput measure, not an attack: the bounds that stop a hostile one are lifted. The
+        // frame time-out goes too: stepping as fast as it can, the player's clock runs far ahead of the wire.
+        net.MaxMessagesPerFrame = int.MaxValue;
+        net.SocketClient!.MaxReceiveQueueBytes = long.MaxValue;
+        net.SocketClient.FrameTimeout = 0;
         net.ConnectServer("127.0.0.1", port);
         var deadline = Stopwatch.StartNew();
         while (!done())
@@ -219,6 +224,7 @@ public static class NetBench
             player.Step();
             if (deadline.Elapsed > Limit) throw new TimeoutException("the client side did not finish");
         }
+        net.MaxMessagesPerFrame = ZrNetworkManager.DefaultMaxMessagesPerFrame;
         net.Clear();
     }
 

@@ -4,11 +4,13 @@ namespace Sunacre.DevServer;
 
 /// <summary>
 /// The command line of the development game server:
-/// <c>[--port N] [--db PATH] [--max-frame BYTES]</c>. Runs until Ctrl+C or SIGTERM.
+/// <c>[--port N] [--db PATH] [--max-frame BYTES] [--max-connections N] [--idle-timeout SECONDS]</c>. Runs until
+/// Ctrl+C or SIGTERM.
 /// </summary>
 public static class DevServerMain
 {
-    public const string Usage = "usage: serve [--port N (default 7000, 0 = any free)] [--db PATH (default gameserver.db)] [--max-frame BYTES]";
+    public const string Usage = "usage: serve [--port N (default 7000, 0 = any free)] [--db PATH (default gameserver.db)] [--max-frame BYTES]\n" +
+                                "             [--max-connections N (default 256)] [--idle-timeout SECONDS (default 300, 0 = never)]";
 
     public static int Run(string[] args) => Run(args, Console.Out, CancellationToken.None);
 
@@ -18,6 +20,8 @@ public static class DevServerMain
         var port = 7000;
         var db = "gameserver.db";
         long? maxFrame = null;
+        int? maxConnections = null;
+        int? idleSeconds = null;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -28,11 +32,14 @@ public static class DevServerMain
                     case "--port": port = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--db": db = Next(); break;
                     case "--max-frame": maxFrame = long.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--max-connections": maxConnections = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--idle-timeout": idleSeconds = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "-h" or "--help": output.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }
             if (port > 65535) throw new ArgumentException("--port must be 0 to 65535");
+            if (maxConnections == 0) throw new ArgumentException("--max-connections must be at least 1");
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
@@ -43,6 +50,8 @@ public static class DevServerMain
 
         using var server = new GameServer(db) { Log = output.WriteLine };
         if (maxFrame is { } m) server.MaxFrameLength = m;
+        if (maxConnections is { } c) server.MaxConnections = c;
+        if (idleSeconds is { } idle) server.IdleTimeout = TimeSpan.FromSeconds(idle);
         using var done = CancellationTokenSource.CreateLinkedTokenSource(stop);
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; done.Cancel(); };
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(

@@ -39,6 +39,10 @@ public static class GameLimits
     public const int MaxEchoBytes = 64 * 1024;
     /// <summary>Default frame bound of the server: well above its largest request, far below the client's.</summary>
     public const long DefaultMaxFrameLength = 1024 * 1024;
+    /// <summary>Default cap of connections served at once.</summary>
+    public const int DefaultMaxConnections = 256;
+    /// <summary>Default time a session may go without a whole request; the sample game sends one on each player action.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromMinutes(5);
 }
 
 /// <summary>A request body that does not match its layout.</summary>

@@ -1,8 +1,7 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using ZrLogic;
+using ZrCore;
 
 namespace Sunacre.DevServer;
 
@@ -10,20 +9,36 @@ namespace Sunacre.DevServer;
 /// The development game server: TCP on loopback with the client's frame format (4-byte LE body length, 4-byte
 /// LE message id, body), players and farms kept in SQLite. Every frame is checked (length bound, known id,
 /// body layout); bad input gets an error message, or a disconnect when the stream cannot be trusted any more
-/// (a length above the bound). One session's failure never touches another's state.
+/// (a length above the bound). One session's failure never touches another's state. What peers can take is
+/// bounded: connections (a cap, lowered to fit the descriptor limit), idle time, and the log (repeated warnings
+/// are counted, failed accepts are retried after growing waits).
 /// </summary>
 public sealed class GameServer : IDisposable
 {
+    /// <summary>Descriptors kept free of sessions for the runtime, the store and the accept that refuses.</summary>
+    public const int DescriptorReserve = 32;
+
+    public static readonly TimeSpan FirstAcceptRetry = TimeSpan.FromMilliseconds(50);
+    public static readonly TimeSpan LongestAcceptRetry = TimeSpan.FromSeconds(1);
+
     private readonly string databasePath;
-    private readonly ConcurrentDictionary<Session, byte> sessions = new();
+    private readonly ConcurrentDictionary<GameSession, byte> sessions = new();
     private GameStore? store;
     private TcpListener? listener;
     private CancellationTokenSource? stopping;
     private Task? acceptLoop;
+    private Task? sweepLoop;
+    private int capLogged;
+    private string capReason = "";
 
     public GameServer(string databasePath)
     {
         this.databasePath = databasePath;
+        ZrWarningLimiter Limited() => new(text => Log?.Invoke(text), () => Clock() / 1000.0);
+        AcceptFailures = Limited();
+        SessionWarnings = Limited();
+        RequestFailures = Limited();
+        IdleCloses = Limited();
     }
 
     /// <summary>Bound of a request body's length; a longer announced frame ends the session.</summary>
@@ -32,8 +47,34 @@ public sealed class GameServer : IDisposable
     /// <summary>The Unix clock in milliseconds; tests fix it.</summary>
     public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    /// <summary>Connections served at once; more are closed as soon as they are accepted.</summary>
+    public int MaxConnections { get; set; } = GameLimits.DefaultMaxConnections;
+
+    /// <summary>A session without a whole request for this long is closed; zero or less: never.</summary>
+    public TimeSpan IdleTimeout { get; set; } = GameLimits.DefaultIdleTimeout;
+
+    /// <summary>The cap in force while running: <see cref="MaxConnections"/>, or less when the descriptor limit is lower.</summary>
+    public int ConnectionCap { get; private set; }
+
     /// <summary>Where the server's lines go; nowhere by default.</summary>
     public Action<string>? Log { get; set; }
+
+    // Kinds of lines a peer can make the server repeat.
+    internal ZrWarningLimiter AcceptFailures { get; }
+    internal ZrWarningLimiter SessionWarnings { get; }
+    internal ZrWarningLimiter RequestFailures { get; }
+    internal ZrWarningLimiter IdleCloses { get; }
+
+    /// <summary>How often idle sessions are looked for; infinite leaves it to <see cref="SweepIdle"/> calls (tests).</summary>
+    internal TimeSpan SweepInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    // The accept and the wait after a failed one, replaceable by tests.
+    internal Func<TcpListener, CancellationToken, ValueTask<Socket>> AcceptSocket { get; set; } = (l, ct) => l.AcceptSocketAsync(ct);
+    internal Func<TimeSpan, CancellationToken, Task> RetryWait { get; set; } = Task.Delay;
+
+    /// <summary>Called once a session has joined the count, and after it has ended and left it (tests wait on them).</summary>
+    internal Action? SessionStarted { get; set; }
+    internal Action? SessionEnded { get; set; }
 
     /// <summary>The bound port while running, else 0.</summary>
     public int Port { get; private set; }
@@ -58,8 +99,11 @@ public sealed class GameServer : IDisposable
             throw;
         }
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        ConnectionCap = ChooseCap();
+        capLogged = 0;
         stopping = new CancellationTokenSource();
         acceptLoop = AcceptLoop(listener, store, stopping.Token);
+        sweepLoop = SweepLoop(stopping.Token);
         return Port;
     }
 
@@ -70,7 +114,7 @@ public sealed class GameServer : IDisposable
         stopping!.Cancel();
         listener.Stop();
         foreach (var s in sessions.Keys) s.Close();
-        var tasks = sessions.Keys.Select(s => s.Run).Append(acceptLoop!).ToArray();
+        var tasks = sessions.Keys.Select(s => s.Run).Append(acceptLoop!).Append(sweepLoop!).ToArray();
         try { Task.WaitAll(tasks, TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
         sessions.Clear();
         store!.Dispose();
@@ -82,188 +126,96 @@ public sealed class GameServer : IDisposable
 
     public void Dispose() => Stop();
 
+    /// <summary>The setting, lowered so that sessions leave <see cref="DescriptorReserve"/> descriptors free.</summary>
+    private int ChooseCap()
+    {
+        var cap = Math.Max(0, MaxConnections);
+        capReason = "";
+        if (Descriptors.Read() is not { } descriptors) return cap;
+        var (limit, open) = descriptors;
+        var room = (int)Math.Clamp(limit - open - DescriptorReserve, 0, int.MaxValue);
+        if (room >= cap) return cap;
+        capReason = $" (lowered from {cap} to fit the limit of {limit} open files)";
+        return room;
+    }
+
     private async Task AcceptLoop(TcpListener l, GameStore st, CancellationToken ct)
     {
+        var retry = TimeSpan.Zero;
         while (!ct.IsCancellationRequested)
         {
             Socket socket;
-            try { socket = await l.AcceptSocketAsync(ct).ConfigureAwait(false); }
+            try
+            {
+                socket = await AcceptSocket(l, ct).ConfigureAwait(false);
+                retry = TimeSpan.Zero;
+            }
             catch (Exception) when (ct.IsCancellationRequested) { return; }
             catch (SocketException e)
             {
-                Log?.Invoke("accept failed: " + e.Message);
+                // Out of descriptors or buffers, the next accept fails the same way at once: wait, longer each time.
+                retry = retry == TimeSpan.Zero ? FirstAcceptRetry : TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, LongestAcceptRetry.Ticks));
+                AcceptFailures.Warn($"accept failed: {e.Message}; trying again in {retry.TotalMilliseconds:0} ms");
+                try { await RetryWait(retry, ct).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
                 continue;
             }
-            socket.NoDelay = true;
-            var session = new Session(this, socket, st);
+            if (sessions.Count >= ConnectionCap)
+            {
+                if (Interlocked.Exchange(ref capLogged, 1) == 0)
+                    Log?.Invoke($"connection cap of {ConnectionCap} reached{capReason}: further connections are closed until sessions end");
+                socket.Dispose();
+                continue;
+            }
+            try { socket.NoDelay = true; }
+            catch (SocketException)
+            {
+                socket.Dispose();
+                continue;
+            }
+            var session = new GameSession(this, socket, st);
             sessions[session] = 0;
+            SessionStarted?.Invoke();
             session.Run = Task.Run(() => session.RunAsync(ct));
-            _ = session.Run.ContinueWith(_ => sessions.TryRemove(session, out var _), TaskScheduler.Default);
+            _ = session.Run.ContinueWith(_ =>
+            {
+                sessions.TryRemove(session, out var _);
+                SessionEnded?.Invoke();
+            }, TaskScheduler.Default);
         }
     }
 
-    private sealed class Session(GameServer server, Socket socket, GameStore store)
+    /// <summary>Closes every session without a whole request for <see cref="IdleTimeout"/>; returns how many.</summary>
+    public int SweepIdle()
     {
-        private readonly NetworkStream stream = new(socket, ownsSocket: true);
-        private long playerId;
-        public Task Run = Task.CompletedTask;
-
-        public void Close()
+        if (IdleTimeout <= TimeSpan.Zero) return 0;
+        var now = Clock();
+        var closed = 0;
+        foreach (var s in sessions.Keys)
         {
-            try { stream.Dispose(); } catch { }
+            var idle = now - s.LastRequest;
+            if (idle < IdleTimeout.TotalMilliseconds || !s.Close()) continue;
+            closed++;
+            IdleCloses.Warn($"session closed: no request for {idle / 1000.0:0.#} s");
         }
-
-        public async Task RunAsync(CancellationToken ct)
-        {
-            var head = new byte[8];
-            try
-            {
-                while (!ct.IsCancellationRequested)
-                {
-                    if (!await ReadFull(head, ct)) break;
-                    var length = BinaryPrimitives.ReadUInt32LittleEndian(head);
-                    var msgId = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(4));
-                    if (length > server.MaxFrameLength)
-                    {
-                        // The rest of the stream cannot be framed any more: say why, then hang up.
-                        await SendError(GameError.TooLarge, msgId, $"frame length {length} is above the bound of {server.MaxFrameLength}", ct);
-                        server.Log?.Invoke($"session closed: frame length {length} above the bound");
-                        break;
-                    }
-                    var body = new byte[length];
-                    if (!await ReadFull(body, ct)) break;
-                    await Handle(msgId, body, ct);
-                }
-            }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
-            {
-                // The peer went away or the server is stopping.
-            }
-            finally
-            {
-                Close();
-            }
-        }
-
-        private async Task<bool> ReadFull(byte[] buffer, CancellationToken ct)
-        {
-            var got = 0;
-            while (got < buffer.Length)
-            {
-                var n = await stream.ReadAsync(buffer.AsMemory(got), ct).ConfigureAwait(false);
-                if (n == 0) return false;
-                got += n;
-            }
-            return true;
-        }
-
-        private async Task Handle(int msgId, byte[] body, CancellationToken ct)
-        {
-            ZrByteBuffer reply;
-            int replyId;
-            try
-            {
-                (replyId, reply) = Answer(msgId, body);
-            }
-            catch (BadBodyException e)
-            {
-                await SendError(GameError.BadBody, msgId, e.Message, ct);
-                return;
-            }
-            catch (RequestException e)
-            {
-                await SendError(e.Code, msgId, e.Message, ct);
-                return;
-            }
-            catch (Exception e)
-            {
-                server.Log?.Invoke($"request {msgId} failed: {e}");
-                await SendError(GameError.ServerError, msgId, "server error", ct);
-                return;
-            }
-            await Send(replyId, reply.ToBytes(), ct);
-        }
-
-        private (int, ZrByteBuffer) Answer(int msgId, byte[] body)
-        {
-            var r = new StrictBody(body);
-            var w = new ZrByteBuffer();
-            var now = server.Clock();
-            switch (msgId)
-            {
-                case GameMsg.Login:
-                {
-                    var device = r.ReadString("deviceId", GameLimits.MaxDeviceIdBytes);
-                    r.End("Login");
-                    if (device.Length == 0 || device.Any(char.IsControl))
-                        throw new RequestException(GameError.BadDeviceId, "deviceId must be 1 to 128 bytes without control characters");
-                    if (playerId != 0) throw new RequestException(GameError.BadBody, "already logged in");
-                    var (id, isNew) = store.Login(device, now);
-                    playerId = id;
-                    server.Log?.Invoke($"player {id} logged in ({(isNew ? "new" : "returning")})");
-                    w.WriteLong(id);
-                    w.WriteByte(isNew ? (byte)1 : (byte)0);
-                    w.WriteLong(now);
-                    return (GameMsg.LoginResult, w);
-                }
-                case GameMsg.LoadFarm:
-                {
-                    r.End("LoadFarm");
-                    var (revision, data) = store.LoadFarm(RequirePlayer());
-                    w.WriteInt(revision);
-                    w.WriteInt(data.Length);
-                    w.WriteBytes(data);
-                    return (GameMsg.FarmState, w);
-                }
-                case GameMsg.SaveFarm:
-                {
-                    var baseRevision = r.ReadInt("baseRevision");
-                    var data = r.ReadBytes("data", GameLimits.MaxFarmBytes);
-                    r.End("SaveFarm");
-                    if (baseRevision < 0) throw new BadBodyException("baseRevision: negative");
-                    var saved = store.SaveFarm(RequirePlayer(), baseRevision, data, now)
-                        ?? throw new RequestException(GameError.RevisionConflict, $"revision {baseRevision} is not the stored revision; load the farm again");
-                    server.Log?.Invoke($"player {playerId} saved the farm: revision {saved}, {data.Length} bytes");
-                    w.WriteInt(saved);
-                    return (GameMsg.SaveResult, w);
-                }
-                case GameMsg.ServerTime:
-                    r.End("ServerTime");
-                    w.WriteLong(now);
-                    return (GameMsg.ServerTimeResult, w);
-                case GameMsg.Echo:
-                    if (body.Length > GameLimits.MaxEchoBytes) throw new RequestException(GameError.TooLarge, $"echo body of {body.Length} bytes, at most {GameLimits.MaxEchoBytes}");
-                    w.WriteBytes(body);
-                    return (GameMsg.EchoReply, w);
-                default:
-                    throw new RequestException(GameError.UnknownMessage, $"unknown message id {msgId}");
-            }
-        }
-
-        private long RequirePlayer() =>
-            playerId != 0 ? playerId : throw new RequestException(GameError.NotLoggedIn, "log in first");
-
-        private Task SendError(int code, int requestId, string text, CancellationToken ct)
-        {
-            var w = new ZrByteBuffer();
-            w.WriteInt(code);
-            w.WriteInt(requestId);
-            w.WriteString(text.Length > 1000 ? text[..1000] : text);
-            return Send(GameMsg.Error, w.ToBytes(), ct);
-        }
-
-        private async Task Send(int msgId, byte[] body, CancellationToken ct)
-        {
-            var frame = new byte[8 + body.Length];
-            BinaryPrimitives.WriteInt32LittleEndian(frame, body.Length);
-            BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), msgId);
-            body.CopyTo(frame, 8);
-            await stream.WriteAsync(frame, ct).ConfigureAwait(false);
-        }
+        return closed;
     }
 
-    private sealed class RequestException(int code, string message) : Exception(message)
+    private async Task SweepLoop(CancellationToken ct)
     {
-        public int Code { get; } = code;
+        if (SweepInterval == Timeout.InfiniteTimeSpan) return;
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(SweepInterval, ct).ConfigureAwait(false);
+                SweepIdle();
+                AcceptFailures.Flush();
+                SessionWarnings.Flush();
+                RequestFailures.Flush();
+                IdleCloses.Flush();
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 }

@@ -6,7 +6,8 @@ namespace Sunacre.Tools;
 /// The `sunacre` command.
 ///   sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR])
 ///   sunacre keygen --out PREFIX          writes PREFIX.key (secret) and PREFIX.pub
-///   sunacre serve [--port N] [--db FILE] [--max-frame BYTES]   the development game server on loopback
+///   sunacre serve [--port N] [--db FILE] [--max-frame BYTES] [--max-connections N] [--idle-timeout SECONDS]
+///                                        the development game server on loopback
 ///   sunacre lua FILE [--frames N] [--path DIR]   runs a script on a headless player (0 ok, 1 error)
 ///   sunacre lua-api --out DIR            writes editor stubs of the classes scripts reach under CS
 /// </summary>
@@ -15,7 +16,7 @@ public static class Program
     private const string Usage =
         "usage: sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR]) [--app-key TEXT]\n" +
         "       sunacre keygen --out PREFIX\n" +
-        "       sunacre serve [--port N] [--db FILE] [--max-frame BYTES]\n" +
+        "       sunacre serve [--port N] [--db FILE] [--max-frame BYTES] [--max-connections N] [--idle-timeout SECONDS]\n" +
         "       sunacre lua FILE [--frames N] [--path DIR]\n" +
         "       sunacre lua-api --out DIR";
 

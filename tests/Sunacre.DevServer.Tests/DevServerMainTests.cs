@@ -7,6 +7,9 @@ public class DevServerMainTests
     [InlineData("--port", "x")]
     [InlineData("--port", "70000")]
     [InlineData("--bogus")]
+    [InlineData("--max-connections", "0")]
+    [InlineData("--max-connections", "-3")]
+    [InlineData("--idle-timeout", "1.5")]
     public void Run_BadArguments_PrintsUsageAndReturns2(params string[] args)
     {
         var output = new StringWriter();

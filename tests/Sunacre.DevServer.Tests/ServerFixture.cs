@@ -10,11 +10,13 @@ internal sealed class TestServer : IDisposable
 {
     public const long Now = 1_700_000_000_000;
 
-    public TestServer(string? dbPath = null, int port = 0)
+    /// <param name="configure">Changes the server's settings before it starts.</param>
+    public TestServer(string? dbPath = null, int port = 0, Action<GameServer>? configure = null)
     {
         Folder = dbPath is null ? Directory.CreateTempSubdirectory("sunacre-gs-").FullName : Path.GetDirectoryName(dbPath)!;
         DbPath = dbPath ?? Path.Combine(Folder, "game.db");
         Server = new GameServer(DbPath) { Clock = () => Now, MaxFrameLength = 300_000 };
+        configure?.Invoke(Server);
         Port = Server.Start(port);
     }
 

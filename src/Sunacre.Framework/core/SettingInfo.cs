@@ -27,4 +27,10 @@ public class SettingInfo
 
     /// <summary>Size in bytes at which the log file rotates; 0 keeps the default (64 MiB).</summary>
     public long maxLogBytes;
+
+    /// <summary>Bound in bytes of received frames the game has not taken yet; 0 keeps the default (64 MiB).</summary>
+    public long maxReceiveQueueBytes;
+
+    /// <summary>Seconds a started game-server frame may take to complete; 0 keeps the default (30 s).</summary>
+    public double frameTimeoutSeconds;
 }

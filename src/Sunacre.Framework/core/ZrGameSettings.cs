@@ -34,6 +34,8 @@ public class ZrGameSettings : Behaviour
             if (!string.IsNullOrEmpty(info.appKey)) ZrAppConst.appKey = info.appKey;
             if (info.maxFrameLength > 0) SocketClient.FrameLengthSetting = info.maxFrameLength;
             if (info.maxLogBytes > 0) ZrLogOutput.MaxFileBytes = info.maxLogBytes;
+            if (info.maxReceiveQueueBytes > 0) SocketClient.ReceiveQueueSetting = info.maxReceiveQueueBytes;
+            if (info.frameTimeoutSeconds > 0) SocketClient.FrameTimeoutSetting = info.frameTimeoutSeconds;
             Application.SleepTimeout = -1;
             var servers = info.serverInfos;
             if (servers is { Length: > 0 } && info.currentServerIndex >= 0 && info.currentServerIndex < servers.Length)

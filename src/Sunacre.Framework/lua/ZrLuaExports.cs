@@ -17,7 +17,7 @@ namespace ZrLogic;
     typeof(ZrLuaManager), typeof(ZrLuaLoader), typeof(ZrLua3DTrigger),
     typeof(ZrFileToCRC32),
     typeof(ZrResourcesManager),
-    typeof(ZrByteBuffer), typeof(ZrNetworkManager), typeof(ConnectState),
+    typeof(ZrByteBuffer), typeof(ZrNetworkManager), typeof(ConnectState), typeof(ZrWarningLimiter),
     typeof(ZrSceneObjectPool), typeof(ZrObjectPoolManager), typeof(ZrSimplePool),
     typeof(ZrUtil), typeof(ZrGlobalExtension))]
 [LuaExport(

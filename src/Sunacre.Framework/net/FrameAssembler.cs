@@ -7,7 +7,7 @@ namespace ZrCore;
 /// (id, body). Every body is copied once, from the read buffer into its own array: whole frames straight out
 /// of the read, a frame spread over reads into its body array as its bytes arrive. One per connection, so
 /// bytes of an unfinished frame never reach another connection's stream. Used by one thread at a time (reads
-/// are chained).
+/// are chained), except <see cref="PendingFrame"/>, which the time-out check reads from the main thread.
 /// </summary>
 internal sealed class FrameAssembler : IDisposable
 {
@@ -19,6 +19,7 @@ internal sealed class FrameAssembler : IDisposable
 
     private readonly MessageDataQueue target;
     private readonly long maxFrameLength;
+    private readonly ReceiveBudget? budget;
     private readonly List<(int msgId, byte[] data)> cut = [];
 
     // The unfinished frame: its header bytes so far, then (once the header is whole) its id, length and body.
@@ -28,12 +29,21 @@ internal sealed class FrameAssembler : IDisposable
     private int pendingLength;
     private byte[] pendingBody = [];
     private int bodyFill;
+    private long framesStarted;
+    private long pendingFrame;
 
-    public FrameAssembler(MessageDataQueue target, long maxFrameLength)
+    public FrameAssembler(MessageDataQueue target, long maxFrameLength, ReceiveBudget? budget = null)
     {
         this.target = target;
         this.maxFrameLength = maxFrameLength;
+        this.budget = budget;
     }
+
+    /// <summary>
+    /// 0 while no frame is unfinished, else the number of the unfinished frame (frames are numbered as they
+    /// start): a watcher that sees the same number for too long knows the frame has stalled. Any thread.
+    /// </summary>
+    public long PendingFrame => Volatile.Read(ref pendingFrame);
 
     /// <summary>Bytes kept for an unfinished frame.</summary>
     public long Buffered => headFill + bodyFill;
@@ -51,8 +61,9 @@ internal sealed class FrameAssembler : IDisposable
         }
         finally
         {
-            // Frames cut before a bad header are still delivered, in order.
+            // Frames cut before a bad header or a full queue are still delivered, in order.
             if (cut.Count > 0) target.AddRange(cut);
+            Volatile.Write(ref pendingFrame, headFill > 0 ? framesStarted : 0);
         }
         var frames = cut.Count;
         cut.Clear();
@@ -87,10 +98,11 @@ internal sealed class FrameAssembler : IDisposable
             Check(length);
             if (n - pos - Head < length) break;
             var id = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(pos + 4));
-            cut.Add((id, bytes.AsSpan(pos + Head, (int)length).ToArray()));
+            if (Admit(id, length)) cut.Add((id, bytes.AsSpan(pos + Head, (int)length).ToArray()));
             pos += Head + (int)length;
         }
         if (pos == n) return;
+        framesStarted++;
         var headPart = Math.Min(Head, n - pos);
         bytes.AsSpan(pos, headPart).CopyTo(head);
         headFill = headPart;
@@ -122,11 +134,19 @@ internal sealed class FrameAssembler : IDisposable
 
     private void FinishPending()
     {
-        cut.Add((pendingId, pendingBody));
+        if (Admit(pendingId, (uint)pendingLength)) cut.Add((pendingId, pendingBody));
         pendingBody = [];
         headFill = 0;
         bodyFill = 0;
         pendingLength = 0;
+    }
+
+    /// <summary>Whether a whole frame is queued: ids of 0 or less are dropped; the others are charged to the bound.</summary>
+    private bool Admit(int id, uint length)
+    {
+        if (id <= 0) return false;
+        budget?.Charge(length + MessageQueue.PairOverhead);
+        return true;
     }
 
     // Checked as soon as the header is there, before waiting for the body: a length that never arrives must

@@ -10,7 +10,9 @@ namespace ZrCore;
 /// <see cref="MessageQueue"/> (drained on the main thread); bodies to send go main thread → send queue → send
 /// thread → socket. Every state change reaches <see cref="onConnectStateChanged"/> on the thread that caused it.
 /// Each connection carries a generation: completions of an earlier connection never act on a newer one, and
-/// each has its own reassembly buffer, so bytes of an unfinished frame die with their connection.
+/// each has its own reassembly buffer, so bytes of an unfinished frame die with their connection. What a peer
+/// can make the client hold is bounded: a frame's length, the bytes of frames the main thread has not taken
+/// yet, and the time a started frame may take to complete.
 /// </summary>
 public class SocketClient
 {
@@ -60,6 +62,18 @@ public class SocketClient
     /// <summary>Default bound of a frame's body length; a longer announced frame closes the connection.</summary>
     public const long DefaultMaxFrameLength = 16L * 1024 * 1024;
 
+    /// <summary>Default bound of the bytes of received frames not yet taken by the main thread.</summary>
+    public const long DefaultMaxReceiveQueueBytes = 64L * 1024 * 1024;
+
+    /// <summary>Default seconds a started frame may take to complete.</summary>
+    public const double DefaultFrameTimeout = 30;
+
+    /// <summary>The reason reported when received frames pass <see cref="MaxReceiveQueueBytes"/>.</summary>
+    public const string QueueFullReason = "SocketClient.Exception.OnRead.5";
+
+    /// <summary>The reason reported when a started frame does not complete within <see cref="FrameTimeout"/>.</summary>
+    public const string FrameTimeoutReason = "SocketClient.Exception.OnRead.6";
+
     /// <summary>The reason reported by <see cref="OnQuit"/>.</summary>
     public const string QuitReason = "SocketClient.OnQuit: application quit";
 
@@ -72,6 +86,7 @@ public class SocketClient
     private readonly MessageDataQueue sendMessageQueue;
     private Thread? msgSendThread;
     private MessageQueue messageQueue;
+    private readonly ReceiveBudget budget = new(ReceiveQueueSetting);
 
     // Wake the background threads at once on new work and at quit; the time-outs are only their idle polls.
     private readonly WakeSignal sendSignal = new();
@@ -84,13 +99,35 @@ public class SocketClient
 
     public Action<ConnectState, string>? onConnectStateChanged;
 
-    /// <summary>Bound of a frame's body length for connections opened from now on.</summary>
-    /// <summary>The bound new clients take, from the start scene's settings record.</summary>
+    /// <summary>The bounds new clients take, from the start scene's settings record.</summary>
     public static long FrameLengthSetting { get; set; } = DefaultMaxFrameLength;
+    public static long ReceiveQueueSetting { get; set; } = DefaultMaxReceiveQueueBytes;
+    public static double FrameTimeoutSetting { get; set; } = DefaultFrameTimeout;
 
+    /// <summary>Bound of a frame's body length for connections opened from now on.</summary>
     public long MaxFrameLength { get; set; } = FrameLengthSetting;
 
-    public MessageQueue MessageQueue { get => messageQueue; set => messageQueue = value; }
+    /// <summary>
+    /// Bound of the bytes of received frames the main thread has not taken yet (each body plus a small fixed
+    /// cost per frame); the frame that would pass it is not queued and the connection closes.
+    /// </summary>
+    public long MaxReceiveQueueBytes { get => budget.Limit; set => budget.Limit = value; }
+
+    /// <summary>Seconds a started frame may take to complete (checked by <see cref="CheckFrameTimeout"/>); 0 or less: no limit.</summary>
+    public double FrameTimeout { get; set; } = FrameTimeoutSetting;
+
+    public MessageQueue MessageQueue
+    {
+        get => messageQueue;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == messageQueue) return;
+            messageQueue.Detach();
+            value.Budget = budget;
+            messageQueue = value;
+        }
+    }
 
     public SocketClient()
     {
@@ -98,7 +135,7 @@ public class SocketClient
         sendMessageQueue = new MessageDataQueue();
         hasReceived = () => receiveMessageQueue.Size > 0 || quitting;
         hasToSend = () => quitting || (sendMessageQueue.Size > 0 && IsConnected);
-        messageQueue = new MessageQueue();
+        messageQueue = new MessageQueue { Budget = budget };
         if (msgSendThread is null)
         {
             msgSendThread = new Thread(SessionSend) { IsBackground = true, Name = "SocketClient.Send" };
@@ -132,7 +169,7 @@ public class SocketClient
             lock (lockObj)
             {
                 old = client!;
-                conn = new Connection(++generation, tcp, new FrameAssembler(receiveMessageQueue, MaxFrameLength));
+                conn = new Connection(++generation, tcp, new FrameAssembler(receiveMessageQueue, MaxFrameLength, budget));
                 client = conn;
             }
             // An attempt still pending is abandoned; its completion finds itself stale.
@@ -245,7 +282,16 @@ public class SocketClient
                 return false;
             }
             if (conn.Assembler.OnReceive(conn.byteBuffer, n) > 0) relaySignal.Wake();
+            onReceived?.Invoke(n);
             return true;
+        }
+        catch (ReceiveQueueFullException e)
+        {
+            // The frames before it are queued and still delivered; the peer outruns the game, so it goes.
+            relaySignal.Wake();
+            Log.Error("SocketClient: " + e.Message + "; closing the connection");
+            DisConnect(conn, ConnectState.Exception, QueueFullReason);
+            return false;
         }
         catch (Exception e)
         {
@@ -259,6 +305,31 @@ public class SocketClient
         // The bound case is expected hostile input: one line naming the length, no stack.
         Log.Error("OnRead Exception:" + (e is FrameTooLongException ? e.Message : e.ToString()));
         DisConnect(conn, ConnectState.Exception, "SocketClient.Exception.OnRead.4");
+    }
+
+    /// <summary>
+    /// Closes the connection when the frame it is receiving started <see cref="FrameTimeout"/> seconds or more
+    /// before <paramref name="now"/> and is still incomplete. The owner calls it periodically on one thread, with
+    /// seconds of one clock; the time counts from the first call that saw the frame unfinished.
+    /// </summary>
+    public void CheckFrameTimeout(double now)
+    {
+        Connection? conn;
+        lock (lockObj) conn = client;
+        if (conn is not { Ready: true }) return;
+        var frame = conn.Assembler.PendingFrame;
+        if (frame == 0 || frame != conn.watchedFrame)
+        {
+            conn.watchedFrame = frame;
+            conn.watchedSince = now;
+            return;
+        }
+        var waited = now - conn.watchedSince;
+        if (FrameTimeout <= 0 || waited < FrameTimeout) return;
+        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "SocketClient: a frame is still incomplete after {0:0.#} s ({1} bytes of it so far); closing the connection",
+            waited, conn.Assembler.Buffered));
+        DisConnect(conn, ConnectState.Exception, FrameTimeoutReason);
     }
 
     /// <summary>Queues one body for the send thread, or, when not connected, drops every queued body and reports.</summary>
@@ -330,6 +401,7 @@ public class SocketClient
             }
             receiveMessageQueue.TakeAll(ref batch);
             var n = batch.Count;
+            // Charged to the bound when cut; the message queue releases them as the main thread takes them.
             messageQueue.AddAll(ref batch);
             if (onRelayed is { } relayed)
                 for (var i = 0; i < n; i++) relayed();
@@ -401,6 +473,12 @@ public class SocketClient
         get { lock (lockObj) return client?.Assembler.Buffered ?? 0; }
     }
 
+    /// <summary>Bytes of received frames not yet taken by the main thread (for tests).</summary>
+    internal long ReceiveQueueBytes => budget.Held;
+
+    /// <summary>Called on the receive thread after each read has been cut into frames, with its byte count.</summary>
+    internal Action<int>? onReceived;
+
     /// <summary>Called on the relay thread after each pair reaches <see cref="MessageQueue"/>; lets a waiter wake.</summary>
     internal Action? onRelayed;
 
@@ -424,6 +502,9 @@ public class SocketClient
         public readonly byte[] byteBuffer = new byte[MAX_READ];
         public NetworkStream? Stream;
         public bool Ready;
+        // The unfinished frame the time-out check last saw, and since when; the checking thread's own.
+        public long watchedFrame;
+        public double watchedSince;
 
         public void CloseQuietly()
         {

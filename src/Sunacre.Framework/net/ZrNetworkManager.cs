@@ -15,9 +15,19 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
     private Action<ConnectState, string>? onConnectStateChanged;
     private ZrThreadManager? threads;
     private Queue<(int msgId, byte[] data)> delivering = new();
+    private long shareFrame = -1;
+    private int shareLeft;
+    // A server can make the script fail on every message; the log gets the first failure and then a count.
+    private readonly ZrWarningLimiter deliveryErrors = new(text => Log.Error(text), () => Time.RealtimeSinceStartup);
 
     /// <summary>The script table "Network"; set by the Lua layer before <see cref="OnInit"/>.</summary>
     public INetworkScript? ScriptSide { get; set; }
+
+    /// <summary>Default of <see cref="MaxMessagesPerFrame"/>: far above a game's traffic, a few milliseconds of script calls.</summary>
+    public const int DefaultMaxMessagesPerFrame = 1000;
+
+    /// <summary>Messages handed to the scripts in one frame at most; the rest wait for the next frames, in order.</summary>
+    public int MaxMessagesPerFrame { get; set; } = DefaultMaxMessagesPerFrame;
 
     /// <summary>The client, none after <see cref="Clear"/>.</summary>
     public SocketClient? SocketClient => socketClient;
@@ -78,25 +88,38 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
         onConnectStateChanged = null;
     }
 
-    protected override void OnFixedStep() => Deliver();
+    protected override void OnFixedStep()
+    {
+        Deliver();
+        socketClient?.CheckFrameTimeout(Time.RealtimeSinceStartup);
+        deliveryErrors.Flush();
+    }
 
     /// <summary>
-    /// Delivers the messages waiting at the start of the tick, oldest first. A callback that throws stops the
-    /// tick; the message after it is the first of the next tick. Later arrivals wait for the next tick, so a
-    /// flood cannot hold the main thread.
+    /// Delivers the messages waiting at the start of the tick, oldest first, at most
+    /// <see cref="MaxMessagesPerFrame"/> in one frame however many ticks it runs. A callback that throws stops
+    /// the tick; the message after it is the first of the next tick. Later arrivals, and what passes the frame's
+    /// share, wait for the next ticks in order, so a flood cannot hold the main thread.
     /// </summary>
     private void Deliver()
     {
         var queue = socketClient?.MessageQueue;
         if (queue is null || queue.Size == 0) return;
-        queue.TakeAll(ref delivering);
+        if (Time.FrameCount != shareFrame)
+        {
+            shareFrame = Time.FrameCount;
+            shareLeft = MaxMessagesPerFrame;
+        }
+        if (shareLeft <= 0) return;
+        queue.TakeUpTo(shareLeft, delivering);
+        shareLeft -= delivering.Count;
         try
         {
             while (delivering.TryDequeue(out var m)) onReceiveMsg?.Invoke(m.msgId, m.data);
         }
         catch (Exception e)
         {
-            Log.Error("ZrNetworkManager.ReceiveMsg: " + e.Message + "\n" + e.StackTrace);
+            deliveryErrors.Warn("ZrNetworkManager.ReceiveMsg: " + e.Message + "\n" + e.StackTrace);
             queue.PutBack(ref delivering);
         }
     }

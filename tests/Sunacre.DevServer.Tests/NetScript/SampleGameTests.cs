@@ -21,7 +21,7 @@ public sealed class SampleGameTests : IDisposable
     }
 
     /// <summary>The game's start scene with its game server moved to <paramref name="port"/> (run.sh does the same).</summary>
-    private static void StartGame(ScriptWorld world, int port)
+    internal static void StartGame(ScriptWorld world, int port)
     {
         var scene = File.ReadAllText(Path.Combine(ScriptWorld.SampleGame, "StartScene.json"));
         Assert.Contains(ConfiguredServer, scene);

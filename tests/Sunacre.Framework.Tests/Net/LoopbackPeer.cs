@@ -98,6 +98,9 @@ internal sealed class ClientProbe : IDisposable
         return s;
     }
 
+    /// <summary>Waits for the relay to hand over one more pair, within the bound.</summary>
+    public bool WaitRelayed() => relayed.Wait(LoopbackPeer.Wait);
+
     /// <summary>True when no report is pending now (reports are made synchronously by the calls under test).</summary>
     public bool NoPendingState => states.Count == 0;
 

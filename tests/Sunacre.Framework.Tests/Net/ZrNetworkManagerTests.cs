@@ -66,6 +66,28 @@ public class ZrNetworkManagerTests
         net.Clear();
     }
 
+    [Theory]
+    [InlineData(0.02f)]  // one fixed step a frame
+    [InlineData(0.3f)]   // a slow frame: fifteen fixed steps, still one frame's share
+    public void Backlog_AboveTheFramesShare_ArrivesOverFramesInOrder_AtMostTheShareEachFrame(float frameSeconds)
+    {
+        var (player, net, script) = Bound();
+        net.MaxMessagesPerFrame = 100;
+        for (var i = 1; i <= 250; i++) net.SocketClient!.MessageQueue.Add(i, []);
+
+        var perFrame = new List<int>();
+        for (var f = 0; f < 4; f++)
+        {
+            var before = script.Received.Count;
+            player.Step(frameSeconds);
+            perFrame.Add(script.Received.Count - before);
+        }
+        Assert.Equal([100, 100, 50, 0], perFrame);
+        Assert.Equal(Enumerable.Range(1, 250), script.Received.Select(m => m.id));
+        Assert.Equal(0, net.SocketClient!.ReceiveQueueBytes);
+        net.Clear();
+    }
+
     [Fact]
     public void FixedStep_CallbackThrows_StopsTheTick_RestArriveAtTheNextTick()
     {
@@ -77,9 +99,12 @@ public class ZrNetworkManagerTests
         player.Step();
         Assert.Equal([1, 2], script.Received.Select(m => m.id));
         Assert.Contains(logs.Errors, e => e.Text.Contains("script error at 3"));
+        // Taken pairs leave the receive bound; the ones put back hold it again.
+        Assert.Equal(3 * MessageQueue.PairOverhead, net.SocketClient!.ReceiveQueueBytes);
 
         player.Step();
         Assert.Equal([1, 2, 4, 5, 6], script.Received.Select(m => m.id));
+        Assert.Equal(0, net.SocketClient.ReceiveQueueBytes);
         net.Clear();
     }
 

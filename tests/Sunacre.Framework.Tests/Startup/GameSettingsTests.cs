@@ -64,9 +64,12 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"appKey\": \"a-key-from-the-settings-01\", \"maxFrameLength\": 65536, \"maxLogBytes\": 1048576", "a-key-from-the-settings-01", 65536L, 1048576L)]
-    [InlineData("\"appKey\": \"\", \"maxFrameLength\": 0, \"maxLogBytes\": 0", ZrAppConst.DefaultAppKey, SocketClient.DefaultMaxFrameLength, ZrLogOutput.DefaultMaxFileBytes)]
-    public void Record_KeyAndBounds_AreSettingsWithTheDefaults(string fields, string key, long bound, long logCap)
+    [InlineData("\"appKey\": \"a-key-from-the-settings-01\", \"maxFrameLength\": 65536, \"maxReceiveQueueBytes\": 1048576, \"frameTimeoutSeconds\": 2.5, \"maxLogBytes\": 1048576",
+        "a-key-from-the-settings-01", 65536L, 1048576L, 2.5, 1048576L)]
+    [InlineData("\"appKey\": \"\", \"maxFrameLength\": 0, \"maxReceiveQueueBytes\": 0, \"frameTimeoutSeconds\": 0, \"maxLogBytes\": 0",
+        ZrAppConst.DefaultAppKey, SocketClient.DefaultMaxFrameLength, SocketClient.DefaultMaxReceiveQueueBytes, SocketClient.DefaultFrameTimeout, ZrLogOutput.DefaultMaxFileBytes)]
+    [InlineData("\"logLevel\": \"All\"", ZrAppConst.DefaultAppKey, 16L << 20, 64L << 20, 30.0, 64L << 20)]
+    public void Record_KeyAndBounds_AreSettingsWithTheDefaults(string fields, string key, long bound, long queueBound, double timeout, long logCap)
     {
         try
         {
@@ -74,7 +77,7 @@ public sealed class GameSettingsTests : IDisposable
             Assert.Equal(key, ZrAppConst.appKey);
             Assert.Equal(logCap, ZrLogOutput.MaxFileBytes);
             var client = new SocketClient();
-            try { Assert.Equal(bound, client.MaxFrameLength); }
+            try { Assert.Equal((bound, queueBound, timeout), (client.MaxFrameLength, client.MaxReceiveQueueBytes, client.FrameTimeout)); }
             finally { client.OnQuit(); }
         }
         finally
@@ -82,6 +85,8 @@ public sealed class GameSettingsTests : IDisposable
             ZrAppConst.appKey = ZrAppConst.DefaultAppKey;
             SocketClient.FrameLengthSetting = SocketClient.DefaultMaxFrameLength;
             ZrLogOutput.MaxFileBytes = ZrLogOutput.DefaultMaxFileBytes;
+            SocketClient.ReceiveQueueSetting = SocketClient.DefaultMaxReceiveQueueBytes;
+            SocketClient.FrameTimeoutSetting = SocketClient.DefaultFrameTimeout;
         }
     }
 

@@ -7,6 +7,7 @@ end
 
 -- Called every frame by the framework's relay.
 function Update(deltaTime, unscaledDeltaTime)
+  Log.Flush()
   if Network ~= nil and Network.Update ~= nil then Network.Update(unscaledDeltaTime) end
   if FarmView ~= nil and FarmView.Update ~= nil then FarmView.Update() end
 end

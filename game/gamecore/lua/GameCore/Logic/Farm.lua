@@ -26,6 +26,8 @@ local unsaved = 1
 local saving = nil
 local savingCount = 0
 local changeListeners = {}
+-- The server's refusals come at its pace, not ours: the log gets a line a second at most.
+local warnRefused = Log.Limited()
 
 --- The crops in data form.
 function Farm.Encode(list)
@@ -183,7 +185,7 @@ local function onError(code, requestId, text)
     load()
     return
   end
-  Log.Warn("Game server refused message %d: error %d, %s", requestId, code, text)
+  warnRefused("Game server refused message %d: error %d, %s", requestId, code, text)
 end
 
 --- Plants the next crop: stored at once when the farm is loaded and connected, else as soon as it can be.

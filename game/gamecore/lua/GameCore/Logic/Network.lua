@@ -31,6 +31,9 @@ local status = "idle"
 local host, port = nil, nil
 local attempt = 0
 local waitLeft = 0
+-- Whatever the server sends, these cost the log a line a second at most.
+local warnUnhandled = Log.Limited()
+local warnServerError = Log.Limited()
 
 local function where()
   return string.format("%s:%d", tostring(host), port or 0)
@@ -170,13 +173,13 @@ function Network.ReceiveMsg(msgId, bytes)
       if errorListener ~= nil then
         errorListener(code, requestId, text)
       else
-        Log.Warn("Game server %s: error %d for message %d: %s", where(), code, requestId, text)
+        warnServerError("Game server %s: error %d for message %d: %s", where(), code, requestId, text)
       end
       return
     end
     local handler = handlers[msgId]
     if handler == nil then
-      Log.Warn("Game server %s: message %d (%d bytes) has no handler", where(), msgId, #bytes)
+      warnUnhandled("Game server %s: message %d (%d bytes) has no handler", where(), msgId, #bytes)
       return
     end
     handler(body)
