@@ -8,7 +8,8 @@ namespace Sunacre.Bench;
 /// The script boundary against raw KeraLua in one run. Ours: Lua loops in the game's own environment
 /// (ZrLuaManager.InitLua with the exported framework and engine types) calling through CS, and C# calling Lua
 /// through function handles and the frame relay. Peer: a raw KeraLua state on the same Lua runtime whose C
-/// functions do the same work on the same C# objects (<see cref="LuaPeerState"/>), run by the same Lua text.
+/// functions do the same work on the same C# objects, called directly from the same loops, and raw
+/// lua_rawgeti + lua_pcall calls for the handles (<see cref="LuaPeerState"/>).
 /// Each row prints ns per call on both sides (median of the rounds, loop overhead included on both), the ratio
 /// against its goal and managed bytes per call (largest round); any miss or failed row makes the exit code 1.
 /// Options: --only TEXT (rows whose name contains TEXT; rows they are held against run too).
@@ -47,10 +48,17 @@ public static class LuaBench
             [("bench_object", go), ("bench_transform", go.Transform), ("bench_child", child.Transform), ("bench_tween", tween)];
         foreach (var (name, value) in fixtures)
         {
-            s.Ours.Env.SetGlobal(name, value);
-            s.Peer.SetGlobal(name, value);
+            Set(name, () => s.Ours.Env.SetGlobal(name, value));
+            Set(name, () => s.Peer.SetGlobal(name, value));
         }
-        s.Ours.Env.SetGlobal("bench_opaque", new StringBuilder("not exported"));
+        Set("bench_opaque", () => s.Ours.Env.SetGlobal("bench_opaque", new StringBuilder("not exported")));
+
+        // A fixture that cannot be handed over leaves its global nil: the rows using it fail and say so.
+        static void Set(string name, Action set)
+        {
+            try { set(); }
+            catch (Exception e) { Console.WriteLine($"fixture {name} not set: {e.Message}"); }
+        }
     }
 
     private static string? Option(string[] args, string name)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Sunacre.Bench;
 
@@ -7,18 +8,20 @@ internal readonly record struct LuaSample(double NanosPerCall, double BytesPerCa
 
 /// <summary>
 /// Measures rounds that make n calls each, for a subject and its reference. Both are first warmed up past the
-/// runtime's tier-up: the runtime recompiles hot code in the background only after a quiet spell, and again
-/// with profile data (until then it even allocates now and then on the calling thread), so the warm-up lasts
-/// at least <see cref="MinWarmSeconds"/> and <see cref="WarmCalls"/> calls a side (a slow path stops at
-/// <see cref="MaxWarmSeconds"/>). The rounds of the two sides alternate, in the warm-up and in the timed
-/// rounds, so a machine busy with something else slows both alike and the ratio holds. Bytes are the largest
-/// timed round's, so a path that allocates only now and then still shows.
+/// runtime's tier-up: the runtime recompiles hot code in the background after a delay, and a second time with
+/// profile data, and a promotion can allocate a little on the calling thread, which would read as a path that
+/// allocates. So the warm-up lasts at least <see cref="MinWarmSeconds"/> and <see cref="WarmCalls"/> calls a
+/// side, and until the runtime has compiled nothing for <see cref="QuietSeconds"/> (a path that keeps the
+/// compiler busy stops at <see cref="MaxWarmSeconds"/>). The rounds of the two sides alternate, in the warm-up
+/// and in the timed rounds, so a machine busy with something else slows both alike and the ratio holds.
+/// Bytes are the largest timed round's, so a path that allocates only now and then still shows.
 /// </summary>
 internal static class LuaBenchMeasure
 {
     private const double MinWarmSeconds = 1.0;
     private const double MaxWarmSeconds = 3.0;
     private const long WarmCalls = 300_000;
+    private const double QuietSeconds = 0.5;
     private const double RoundSeconds = 0.02;
     private const int RoundCount = 15;
     private const int MaxCallsPerRound = 5_000_000;
@@ -43,11 +46,16 @@ internal static class LuaBenchMeasure
     private static void WarmUp(Side[] sides)
     {
         var warm = Stopwatch.GetTimestamp();
+        var compiled = JitInfo.GetCompiledMethodCount();
+        var quietSince = warm;
         while (true)
         {
             foreach (var side in sides) side.Warm();
+            var now = JitInfo.GetCompiledMethodCount();
+            if (now != compiled) (compiled, quietSince) = (now, Stopwatch.GetTimestamp());
             var total = Stopwatch.GetElapsedTime(warm).TotalSeconds;
-            if (total >= MinWarmSeconds && (sides.All(s => s.Made >= WarmCalls) || total >= MaxWarmSeconds))
+            var quiet = Stopwatch.GetElapsedTime(quietSince).TotalSeconds >= QuietSeconds;
+            if (total >= MaxWarmSeconds || (total >= MinWarmSeconds && quiet && sides.All(s => s.Made >= WarmCalls)))
                 return;
         }
     }

@@ -22,15 +22,16 @@ internal static class LuaCallRows
         Loop(Label("Lua: static method, existing object in", "IsAlive(go)"), 1.5,
             new("static_object", "local IsAlive = CS.Sunacre.Engine.EngineObject.IsAlive", "v = IsAlive(go)", "v == true"), s),
         Loop(Label("Lua: instance method, bool in", "go:SetActive(true)"), 2,
-            new("method_bool", "", "go:SetActive(true)", "go.ActiveSelf == true"), s),
+            new("method_bool", "", "go:SetActive(true)", "go.ActiveSelf == true") { PeerBody = "SetActive(go, true)" }, s),
         Loop(Label("Lua: instance method, existing object out", "t:GetChild(0)"), 2,
-            new("method_object_out", "", "v = t:GetChild(0)", "v == c"), s),
+            new("method_object_out", "", "v = t:GetChild(0)", "v == c") { PeerBody = "v = GetChild(t, 0)" }, s),
         Loop(Label("Lua: instance method, existing object in", "c:IsChildOf(t)"), 2,
-            new("method_object_in", "", "v = c:IsChildOf(t)", "v == true"), s),
+            new("method_object_in", "", "v = c:IsChildOf(t)", "v == true") { PeerBody = "v = IsChildOf(c, t)" }, s),
         Loop(Label("Lua: instance method, enum in, self out", "tw:SetEase(E)"), 2,
-            new("method_enum", "local E = CS.Sunacre.Engine.Ease.OutSine", "v = tw:SetEase(E)", "v == tw"), s),
+            new("method_enum", "local E = CS.Sunacre.Engine.Ease.OutSine", "v = tw:SetEase(E)", "v == tw") { PeerBody = "v = SetEase(tw, E)" }, s),
         Loop(present, 2,
-            new("pcall_present", "local function read(o) return o.ActiveSelf end", "ok, v = pcall(read, go)", "ok and v == true"), s),
+            new("pcall_present", "local function read(o) return o.ActiveSelf end", "ok, v = pcall(read, go)", "ok and v == true")
+                { PeerSetup = "local function read(o) return ActiveSelf(o) end" }, s),
         // A miss raises an error naming the member (or the type that is not exported), so it has no bytes goal;
         // its time is held against the hit above.
         Loop(Label("Lua: missing member in pcall, vs present", "pcall: go.NoSuchMember"), 2,

@@ -9,7 +9,7 @@ internal sealed class LuaOurSide(LuaHost env) : ILuaLoopSide
 
     public LuaRound Loop(LuaLoop loop)
     {
-        env.Run(loop.Chunk(), "bench/" + loop.Id);
+        env.Run(loop.Chunk(peer: false), "bench/" + loop.Id);
         var run = env.BindFunction("BenchRows." + loop.Id) ?? throw new InvalidOperationException("the loop was not defined");
         var check = env.BindFunction("BenchChecks." + loop.Id) ?? throw new InvalidOperationException("the check was not defined");
         return new LuaRound(n => run.Invoke(n), check.Invoke);

@@ -1,39 +1,31 @@
 using System.Numerics;
-using KeraLua;
 using Sunacre.Engine;
 using LuaState = KeraLua.Lua;
 
 namespace Sunacre.Bench;
 
-/// <summary>The peer's members: what the rows call, each written as a raw C function over the same C# member.</summary>
+/// <summary>
+/// The calls the peer's loops make: each a raw C function over the same C# member, called directly (the object
+/// as its first argument, a property as a function of its own), as the locals its loops see. The static
+/// methods sit under their CS names, where our side has them too. The Vector3 property crosses as three
+/// numbers; a Vector3 value the loop already holds (<c>GetX(w)</c>) is the peer's 12-byte userdata.
+/// </summary>
 internal sealed partial class LuaPeerState
 {
-    private const int ActiveSelf = 0;
-    private const int LocalScale = 0;
-    private const int EaseId = 0;
-
-    /// <returns>The reference of the Vector3 metatable.</returns>
-    private int DefineMembers()
+    private void DefineCalls()
     {
         SetFunction("CS.Sunacre.Engine.SortingLayers", "GetLayerValue", GetLayerValue);
         SetFunction("CS.Sunacre.Engine.EngineObject", "IsAlive", IsAlive);
         DefineEnum<Ease>("CS.Sunacre.Engine.Ease");
-
-        DefineType(typeof(SceneObject), SceneObjectIndex, null, ("ActiveSelf", ActiveSelf), ("SetActive", (LuaFunction)SetActive));
-        DefineType(typeof(Transform), TransformIndex, TransformNewIndex,
-            ("LocalScale", LocalScale), ("GetChild", (LuaFunction)GetChild), ("IsChildOf", (LuaFunction)IsChildOf));
-        DefineType(typeof(Tween), TweenIndex, null, ("Ease", EaseId), ("SetEase", (LuaFunction)SetEase));
-        int vector3 = DefineType(null, Vector3Index, null, ("X", 0), ("Y", 1), ("Z", 2));
-
-        // CS.System.Numerics.Vector3(x, y, z): the class table is callable.
-        int top = state.GetTop();
-        PushNamespace("CS.System.Numerics.Vector3");
-        state.NewTable();
-        state.PushCFunction(Keep(NewVector3));
-        state.SetField(-2, "__call");
-        state.SetMetaTable(-2);
-        state.SetTop(top);
-        return vector3;
+        SetCall("SetActive", SetActive);
+        SetCall("GetChild", GetChild);
+        SetCall("IsChildOf", IsChildOf);
+        SetCall("SetEase", SetEase);
+        SetCall("ActiveSelf", GetActiveSelf);
+        SetCall("GetEase", GetEase);
+        SetCall("GetLocalScale", GetLocalScale);
+        SetCall("SetLocalScale", SetLocalScale);
+        SetCall("GetX", GetX);
     }
 
     private void DefineEnum<T>(string path) where T : struct, Enum
@@ -62,38 +54,10 @@ internal sealed partial class LuaPeerState
         return 1;
     }
 
-    private int SceneObjectIndex(IntPtr pointer)
-    {
-        var L = LuaState.FromIntPtr(pointer);
-        int id = MemberId(L);
-        if (id < 0) return 1;
-        if (Target(L, 1) is SceneObject go && id == ActiveSelf) L.PushBoolean(go.ActiveSelf);
-        else L.PushNil();
-        return 1;
-    }
-
     private int SetActive(IntPtr pointer)
     {
         var L = LuaState.FromIntPtr(pointer);
         (Target(L, 1) as SceneObject)?.SetActive(L.ToBoolean(2));
-        return 0;
-    }
-
-    private int TransformIndex(IntPtr pointer)
-    {
-        var L = LuaState.FromIntPtr(pointer);
-        int id = MemberId(L);
-        if (id < 0) return 1;
-        if (Target(L, 1) is Transform t && id == LocalScale) PushVector3(L, t.LocalScale);
-        else L.PushNil();
-        return 1;
-    }
-
-    private int TransformNewIndex(IntPtr pointer)
-    {
-        var L = LuaState.FromIntPtr(pointer);
-        int id = MemberId(L);
-        if (Target(L, 1) is Transform t && id == LocalScale && TryVector3(L, 3, out var value)) t.LocalScale = value;
         return 0;
     }
 
@@ -111,16 +75,6 @@ internal sealed partial class LuaPeerState
         return 1;
     }
 
-    private int TweenIndex(IntPtr pointer)
-    {
-        var L = LuaState.FromIntPtr(pointer);
-        int id = MemberId(L);
-        if (id < 0) return 1;
-        if (Target(L, 1) is Tween tween && id == EaseId) L.PushInteger((long)tween.Ease);
-        else L.PushNil();
-        return 1;
-    }
-
     private int SetEase(IntPtr pointer)
     {
         var L = LuaState.FromIntPtr(pointer);
@@ -128,21 +82,46 @@ internal sealed partial class LuaPeerState
         return 1;
     }
 
-    private static int Vector3Index(IntPtr pointer)
+    private int GetActiveSelf(IntPtr pointer)
     {
         var L = LuaState.FromIntPtr(pointer);
-        int id = MemberId(L);
-        if (id < 0) return 1;
-        if (TryVector3(L, 1, out var v)) L.PushNumber(id switch { 0 => v.X, 1 => v.Y, _ => v.Z });
+        if (Target(L, 1) is SceneObject go) L.PushBoolean(go.ActiveSelf);
         else L.PushNil();
         return 1;
     }
 
-    private int NewVector3(IntPtr pointer)
+    private int GetEase(IntPtr pointer)
     {
         var L = LuaState.FromIntPtr(pointer);
-        // stack: class, x, y, z
-        PushVector3(L, new Vector3((float)L.ToNumber(2), (float)L.ToNumber(3), (float)L.ToNumber(4)));
+        if (Target(L, 1) is Tween tween) L.PushInteger((long)tween.Ease);
+        else L.PushNil();
+        return 1;
+    }
+
+    // A Vector3 crosses as three numbers here, the cheapest raw form; ours is a userdata by rule.
+    private int GetLocalScale(IntPtr pointer)
+    {
+        var L = LuaState.FromIntPtr(pointer);
+        if (Target(L, 1) is not Transform t) return 0;
+        var scale = t.LocalScale;
+        L.PushNumber(scale.X);
+        L.PushNumber(scale.Y);
+        L.PushNumber(scale.Z);
+        return 3;
+    }
+
+    private int SetLocalScale(IntPtr pointer)
+    {
+        var L = LuaState.FromIntPtr(pointer);
+        if (Target(L, 1) is Transform t) t.LocalScale = new Vector3((float)L.ToNumber(2), (float)L.ToNumber(3), (float)L.ToNumber(4));
+        return 0;
+    }
+
+    private static int GetX(IntPtr pointer)
+    {
+        var L = LuaState.FromIntPtr(pointer);
+        if (TryVector3(L, 1, out var v)) L.PushNumber(v.X);
+        else L.PushNil();
         return 1;
     }
 }

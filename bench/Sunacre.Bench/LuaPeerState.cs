@@ -5,12 +5,12 @@ using LuaState = KeraLua.Lua;
 namespace Sunacre.Bench;
 
 /// <summary>
-/// The peer: a raw KeraLua state on the same Lua runtime as the game's, with the members the rows use written by
-/// hand as C functions (PushCFunction/PushCClosure) over the same C# objects. An object is a 4-byte userdata
-/// holding its index in a list, the same userdata every time (a registry reference per object); its type has a
-/// metatable whose __index and __newindex look the key up in a members table (a method's C function, or a
-/// property's number for a switch). A Vector3 is a 12-byte userdata of three floats. Classes are plain tables
-/// of C functions under the same CS names, so the rows' Lua text runs unchanged here.
+/// The peer: a raw KeraLua state on the same Lua runtime as the game's, where every measured call is a C function
+/// (PushCFunction) written by hand over the same C# member and called directly from the same loop: a static
+/// method under its CS name, an instance member with the object as first argument (<c>ActiveSelf(go)</c> for
+/// <c>go.ActiveSelf</c>). An object is a 4-byte userdata holding its index in a list, the same userdata every
+/// time (a registry reference per object); a Vector3 is a 12-byte userdata of three floats. Objects also read
+/// as our side reads them, for the set-up and checks the rows share (<see cref="DefineTypes"/>).
 /// </summary>
 internal sealed unsafe partial class LuaPeerState : ILuaLoopSide, IDisposable
 {
@@ -20,6 +20,7 @@ internal sealed unsafe partial class LuaPeerState : ILuaLoopSide, IDisposable
     private readonly Dictionary<Type, int> metatables = [];
     // The state holds these as C functions: they live as long as the peer.
     private readonly List<LuaFunction> functions = [];
+    private readonly List<string> calls = [];
     private readonly int handlerRef;
     private readonly int vector3Meta;
 
@@ -30,10 +31,16 @@ internal sealed unsafe partial class LuaPeerState : ILuaLoopSide, IDisposable
         state.Encoding = System.Text.Encoding.UTF8;
         state.PushCFunction(Keep(OnError));
         handlerRef = state.Ref(LuaRegistry.Index);
-        vector3Meta = DefineMembers();
+        vector3Meta = DefineTypes();
+        DefineCalls();
     }
 
-    public LuaState State => state;
+    /// <summary>
+    /// The peer's loops start with the fixtures and every direct call as locals, as our loops start with the
+    /// fixtures.
+    /// </summary>
+    private string Prelude() =>
+        $"local {string.Join(", ", calls)} = {string.Join(", ", calls.Select(c => "BenchCalls." + c))}";
 
     /// <summary>Sets a global to an object (its userdata) of a type the peer defines.</summary>
     public void SetGlobal(string name, object value)
@@ -44,7 +51,7 @@ internal sealed unsafe partial class LuaPeerState : ILuaLoopSide, IDisposable
 
     public LuaRound Loop(LuaLoop loop)
     {
-        Run(loop.Chunk(), "bench/" + loop.Id);
+        Run(loop.Chunk(peer: true, Prelude()), "bench/" + loop.Id);
         var run = Function("BenchRows", loop.Id);
         var check = Function("BenchChecks", loop.Id);
         return new LuaRound(n => CallLoop(run, n), () => Call(check));
@@ -66,7 +73,7 @@ internal sealed unsafe partial class LuaPeerState : ILuaLoopSide, IDisposable
     }
 
     /// <summary>A registry reference to table[key] of a global table.</summary>
-    public int Function(string table, string key)
+    private int Function(string table, string key)
     {
         int top = state.GetTop();
         state.GetGlobal(table);
@@ -207,36 +214,6 @@ internal sealed unsafe partial class LuaPeerState : ILuaLoopSide, IDisposable
 
     // ---- definitions --------------------------------------------------------------------------------------------
 
-    /// <summary>
-    /// A metatable for <paramref name="type"/> (registered when the type is not null); returns its reference.
-    /// Members are a method's C function or a property's id.
-    /// </summary>
-    private int DefineType(Type? type, LuaFunction index, LuaFunction? newIndex, params (string Name, object Member)[] members)
-    {
-        int top = state.GetTop();
-        state.NewTable();
-        state.CreateTable(0, members.Length);
-        foreach (var (name, member) in members)
-        {
-            if (member is LuaFunction method) state.PushCFunction(Keep(method));
-            else state.PushInteger((int)member);
-            state.SetField(-2, name);
-        }
-        // stack: metatable, members
-        state.PushCopy(-1);
-        state.PushCClosure(Keep(index), 1);
-        state.SetField(-3, "__index");
-        if (newIndex is not null)
-        {
-            state.PushCClosure(Keep(newIndex), 1);
-            state.SetField(-2, "__newindex");
-        }
-        state.SetTop(top + 1);
-        int reference = state.Ref(LuaRegistry.Index);
-        if (type is not null) metatables[type] = reference;
-        return reference;
-    }
-
     /// <summary>Leaves the table at a dotted path from the globals on the stack, making the missing ones.</summary>
     private void PushNamespace(string path)
     {
@@ -254,6 +231,13 @@ internal sealed unsafe partial class LuaPeerState : ILuaLoopSide, IDisposable
         }
     }
 
+    /// <summary>A direct call: BenchCalls[name], a local of every peer loop.</summary>
+    private void SetCall(string name, LuaFunction function)
+    {
+        SetFunction("BenchCalls", name, function);
+        calls.Add(name);
+    }
+
     private void SetFunction(string path, string name, LuaFunction function)
     {
         int top = state.GetTop();
@@ -261,19 +245,6 @@ internal sealed unsafe partial class LuaPeerState : ILuaLoopSide, IDisposable
         state.PushCFunction(Keep(function));
         state.SetField(-2, name);
         state.SetTop(top);
-    }
-
-    /// <summary>
-    /// The member lookup of __index and __newindex: key (2) in the members table (upvalue 1). Returns the
-    /// property's id, or -1 with the method (or nil) left on top.
-    /// </summary>
-    private static int MemberId(LuaState L)
-    {
-        L.PushCopy(2);
-        if (L.RawGet(LuaState.UpValueIndex(1)) != LuaType.Number) return -1;
-        int id = (int)L.ToInteger(-1);
-        L.Pop(1);
-        return id;
     }
 
     public void Dispose() => state.Dispose();

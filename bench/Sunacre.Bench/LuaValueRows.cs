@@ -14,16 +14,18 @@ internal static class LuaValueRows
     public static IEnumerable<LuaBenchRow> Rows(LuaBenchSetup s) =>
     [
         Loop(Label("Lua: bool property read", "go.ActiveSelf"), 2,
-            new("read_bool", "", "v = go.ActiveSelf", "v == true"), s),
+            new("read_bool", "", "v = go.ActiveSelf", "v == true") { PeerBody = "v = ActiveSelf(go)" }, s),
         Loop(Label("Lua: enum property read", "tw.Ease"), 2,
-            new("read_enum", "", "v = tw.Ease", $"v == {(int)Ease.OutSine}"), s),
+            new("read_enum", "", "v = tw.Ease", $"v == {(int)Ease.OutSine}") { PeerBody = "v = GetEase(tw)" }, s),
         Loop(Label("Lua: Vector3 property read", "t.LocalScale"), 3,
-            new("read_vector3", "", "v = t.LocalScale", "v.X == 1 and v.Y == 1 and v.Z == 1"), s),
+            new("read_vector3", "", "v = t.LocalScale", "v.X == 1 and v.Y == 1 and v.Z == 1") { PeerSetup = "local x, y, z", PeerBody = "x, y, z = GetLocalScale(t)", PeerCheck = "x == 1 and y == 1 and z == 1" }, s),
         Loop(Label("Lua: Vector3 property write, existing value", "c.LocalScale = w"), 3,
-            new("write_vector3", "local w = CS.System.Numerics.Vector3(1, 2, 1)", "c.LocalScale = w", "c.LocalScale.Y == 2"), s),
+            new("write_vector3", "local w = CS.System.Numerics.Vector3(1, 2, 1)", "c.LocalScale = w", "c.LocalScale.Y == 2")
+                { PeerSetup = "local x, y, z = 1, 2, 1", PeerBody = "SetLocalScale(c, x, y, z)" }, s),
         Loop(Label("Lua: Vector3 property write, new value", "c.LocalScale = Vector3(1, 3, 1)"), 3,
-            new("write_new_vector3", "local Vector3 = CS.System.Numerics.Vector3", "c.LocalScale = Vector3(1, 3, 1)", "c.LocalScale.Y == 3"), s),
+            new("write_new_vector3", "local Vector3 = CS.System.Numerics.Vector3", "c.LocalScale = Vector3(1, 3, 1)", "c.LocalScale.Y == 3")
+                { PeerSetup = "", PeerBody = "SetLocalScale(c, 1, 3, 1)" }, s),
         Loop(Label("Lua: Vector3 field read", "w.X"), 2,
-            new("read_vector3_field", "local w = t.LocalScale", "v = w.X", "v == 1"), s),
+            new("read_vector3_field", "local w = t.LocalScale", "v = w.X", "v == 1") { PeerBody = "v = GetX(w)" }, s),
     ];
 }
