@@ -37,7 +37,8 @@ internal sealed class LuaBenchTable(IReadOnlyList<LuaBenchRow> rows)
         if (subject.CallsFailed) ours = null;
         if (reference?.CallsFailed == true) peer = null;
 
-        var failure = subject.Failure ?? reference?.Failure;
+        var failures = new[] { subject.Failure, reference?.Failure }.OfType<string>().ToArray();
+        var failure = failures.Length == 0 ? null : string.Join("; ", failures);
         double? ratio = ours is { } s && peer is { } p ? s.NanosPerCall / p.NanosPerCall : null;
         var misses = new List<string>();
         if (row.Goal is { } goal && ratio is { } r && r > goal) misses.Add("time");

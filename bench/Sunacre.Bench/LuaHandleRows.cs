@@ -11,17 +11,15 @@ namespace Sunacre.Bench;
 /// </summary>
 internal static class LuaHandleRows
 {
-    private const string Handle = "function BenchHandle(dt, unscaled) bench_calls = (bench_calls or 0) + 1 end";
+    // Each function counts its calls, so a check can tell that every call of the rounds arrived.
+    private const string Handle = "bench_calls = 0 function BenchHandle(dt, unscaled) bench_calls = bench_calls + 1 end";
     private const string Relay = """
         bench_frames = 0
         function FixedStepUpdate(dt) end
         function Update(dt, unscaled) bench_frames = bench_frames + 1 end
         function AfterUpdate() end
         """;
-    private const string HandleCheck = "assert(bench_calls > 0, 'the handle never ran')";
-    private const string RelayCheck = "assert(bench_frames > 0, 'the relay never ran')";
-
-    private const string Path = "BenchPath = { Noop = function(n) return n end }";
+    private const string Path = "bench_path_calls = 0 BenchPath = { Noop = function(n) bench_path_calls = bench_path_calls + 1 end }";
 
     public static IEnumerable<LuaBenchRow> Rows(LuaBenchSetup s) =>
     [
@@ -38,10 +36,12 @@ internal static class LuaHandleRows
         var env = s.Ours.Env;
         env.Run(Handle, "bench/handle");
         var handle = env.BindFunction("BenchHandle") ?? throw new InvalidOperationException("no BenchHandle");
+        var made = 0L;
         return new LuaRound(n =>
         {
             for (var i = 0; i < n; i++) handle.Invoke(0.033, 0.033);
-        }, () => env.Run(HandleCheck, "bench/handle-check"));
+            made += n;
+        }, () => env.Run(Arrived("bench_calls", made), "bench/handle-check"));
     }
 
     private static LuaRound PeerHandle(LuaBenchSetup s)
@@ -49,10 +49,12 @@ internal static class LuaHandleRows
         var peer = s.Peer;
         peer.Run(Handle, "bench/handle");
         int handle = peer.Global("BenchHandle");
+        var made = 0L;
         return new LuaRound(n =>
         {
             for (var i = 0; i < n; i++) peer.Call(handle, 0.033, 0.033);
-        }, () => peer.Run(HandleCheck, "bench/handle-check"));
+            made += n;
+        }, () => peer.Run(Arrived("bench_calls", made), "bench/handle-check"));
     }
 
     private static LuaRound OurRelay(LuaBenchSetup s)
@@ -61,6 +63,7 @@ internal static class LuaHandleRows
         var looper = s.Lua.luaLooper!;
         var (fixedStep, update, after) = (looper.luaFixedStepUpdate, looper.luaUpdate, looper.luaAfterUpdate);
         if (fixedStep is null || update is null || after is null) throw new InvalidOperationException("the looper did not bind the relay");
+        var made = 0L;
         return new LuaRound(n =>
         {
             for (var i = 0; i < n; i++)
@@ -69,7 +72,8 @@ internal static class LuaHandleRows
                 update(0.033f, 0.033f);
                 after();
             }
-        }, () => s.Ours.Env.Run(RelayCheck, "bench/relay-check"));
+            made += n;
+        }, () => s.Ours.Env.Run(Arrived("bench_frames", made), "bench/relay-check"));
     }
 
     private static LuaRound PeerRelay(LuaBenchSetup s)
@@ -77,6 +81,7 @@ internal static class LuaHandleRows
         var peer = s.Peer;
         peer.Run(Relay, "bench/relay");
         int fixedStep = peer.Global("FixedStepUpdate"), update = peer.Global("Update"), after = peer.Global("AfterUpdate");
+        var made = 0L;
         return new LuaRound(n =>
         {
             for (var i = 0; i < n; i++)
@@ -85,37 +90,48 @@ internal static class LuaHandleRows
                 peer.Call(update, 0.033f, 0.033f);
                 peer.Call(after);
             }
-        }, () => peer.Run(RelayCheck, "bench/relay-check"));
+            made += n;
+        }, () => peer.Run(Arrived("bench_frames", made), "bench/relay-check"));
     }
 
     private static LuaRound OurPath(LuaBenchSetup s)
     {
         s.Ours.Env.Run(Path, "bench/path");
         var lua = s.Lua;
+        var made = 0L;
         return new LuaRound(n =>
         {
             for (var i = 0; i < n; i++) lua.CallFunction("BenchPath.Noop", i);
-        }, () => { });
+            made += n;
+        }, () => s.Ours.Env.Run(Arrived("bench_path_calls", made), "bench/path-check"));
     }
 
     private static LuaRound PeerPath(LuaBenchSetup s)
     {
         var peer = s.Peer;
         peer.Run(Path, "bench/path");
+        var made = 0L;
         return new LuaRound(n =>
         {
             for (var i = 0; i < n; i++) peer.CallField("BenchPath", "Noop", i);
-        }, () => { });
+            made += n;
+        }, () => peer.Run(Arrived("bench_path_calls", made), "bench/path-check"));
     }
 
     private static LuaRound OurFrame(LuaBenchSetup s)
     {
         AttachRelay(s);
+        var made = 0L;
         return new LuaRound(n =>
         {
             for (var i = 0; i < n; i++) s.Player.Step();
-        }, () => s.Ours.Env.Run(RelayCheck, "bench/relay-check"));
+            made += n;
+        }, () => s.Ours.Env.Run(Arrived("bench_frames", made), "bench/frame-check"));
     }
+
+    /// <summary>A chunk that raises unless the counter holds at least the calls made.</summary>
+    private static string Arrived(string counter, long made) =>
+        $"assert({counter} >= {made}, '{made} calls made, ' .. {counter} .. ' arrived')";
 
     /// <summary>Defines the relay's functions and lets the looper bind them (it binds on its first frame).</summary>
     private static void AttachRelay(LuaBenchSetup s)
