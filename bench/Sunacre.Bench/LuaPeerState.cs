@@ -1,3 +1,4 @@
+using System.Numerics;
 using KeraLua;
 using Sunacre.Lua;
 using LuaState = KeraLua.Lua;
@@ -35,10 +36,7 @@ internal sealed unsafe partial class LuaPeerState : ILuaLoopSide, IDisposable
         DefineCalls();
     }
 
-    /// <summary>
-    /// The peer's loops start with the fixtures and every direct call as locals, as our loops start with the
-    /// fixtures.
-    /// </summary>
+    /// <summary>Every direct call as a local of the peer's loops, beside the fixtures both sides have.</summary>
     private string Prelude() =>
         $"local {string.Join(", ", calls)} = {string.Join(", ", calls.Select(c => "BenchCalls." + c))}";
 
@@ -197,18 +195,18 @@ internal sealed unsafe partial class LuaPeerState : ILuaLoopSide, IDisposable
         return pointer == IntPtr.Zero || L.RawLen(index) != sizeof(int) ? null : objects[*(int*)pointer];
     }
 
-    private void PushVector3(LuaState L, System.Numerics.Vector3 value)
+    private void PushVector3(LuaState L, Vector3 value)
     {
-        *(System.Numerics.Vector3*)L.NewUserData(sizeof(System.Numerics.Vector3)) = value;
+        *(Vector3*)L.NewUserData(sizeof(Vector3)) = value;
         L.RawGetInteger(LuaRegistry.Index, vector3Meta);
         L.SetMetaTable(-2);
     }
 
-    private static bool TryVector3(LuaState L, int index, out System.Numerics.Vector3 value)
+    private static bool TryVector3(LuaState L, int index, out Vector3 value)
     {
         var pointer = L.ToUserData(index);
-        var ok = pointer != IntPtr.Zero && L.RawLen(index) == sizeof(System.Numerics.Vector3);
-        value = ok ? *(System.Numerics.Vector3*)pointer : default;
+        var ok = pointer != IntPtr.Zero && L.RawLen(index) == sizeof(Vector3);
+        value = ok ? *(Vector3*)pointer : default;
         return ok;
     }
 
