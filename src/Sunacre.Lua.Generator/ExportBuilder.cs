@@ -180,7 +180,7 @@ internal static class ExportBuilder
         w.Open("private static void RegisterLuaDelegates()");
         var mapper = new TypeMapper(context);
         var delegates = new List<INamedTypeSymbol>(context.Delegates.Bindable);
-        delegates.Sort((a, b) => string.CompareOrdinal(Names.QAnnotated(a), Names.QAnnotated(b)));
+        delegates.Sort((a, b) => string.CompareOrdinal(Names.Q(a), Names.Q(b)));
         foreach (var d in delegates)
             DelegateEmitter.Emit(w, mapper, d);
         w.Close();

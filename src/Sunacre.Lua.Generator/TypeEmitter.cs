@@ -122,12 +122,13 @@ internal sealed class TypeEmitter
                 context.Skip(type, ctor, "the type has required members this constructor does not set");
                 continue;
             }
-            var callable = Callable.Create(mapper, ctor, callables.Count, out var reason);
+            // The implicit parameterless constructor of a struct counts as declared first.
+            var callable = Callable.Create(mapper, ctor, ctor.IsImplicitlyDeclared ? -1 : callables.Count, out var reason);
             if (callable is null) context.Skip(type, ctor, reason!);
             else callables.Add(callable);
         }
         if (collected.DefaultConstructor && !HasRequiredMembers(type))
-            callables.Add(Callable.DefaultConstructor(callables.Count));
+            callables.Add(Callable.DefaultConstructor(-1));
         if (callables.Count == 0)
             return;
         var self = mapper.Map(type, asParameter: false, out _)!;
