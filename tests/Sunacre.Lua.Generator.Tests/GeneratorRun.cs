@@ -25,12 +25,17 @@ internal sealed class GeneratorRun
     public IReadOnlyList<Diagnostic> GeneratorDiagnostics { get; }
     public IReadOnlyList<SyntaxTree> Generated { get; }
 
-    public static GeneratorRun Of(string source)
+    public static CSharpCompilation Compile(string source)
     {
         var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: "Fixture.cs");
-        var compilation = CSharpCompilation.Create("Fixture" + Guid.NewGuid().ToString("N"), [tree], references,
+        return CSharpCompilation.Create("Fixture" + Guid.NewGuid().ToString("N"), [tree], references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true,
                 nullableContextOptions: NullableContextOptions.Enable));
+    }
+
+    public static GeneratorRun Of(string source)
+    {
+        var compilation = Compile(source);
         var driver = CSharpGeneratorDriver.Create(new LuaBindingGenerator())
             .RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         var generated = driver.GetRunResult().GeneratedTrees;

@@ -1,4 +1,5 @@
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 using Sunacre.Lua.Binding;
 
 namespace Sunacre.Lua.Generator.Tests;
@@ -105,5 +106,24 @@ public class WhitelistTests
         var action = typeof(Action<>).MakeGenericType(set.Types[0]);
         var factory = typeof(LuaDelegateFactory<>).MakeGenericType(action).GetField("Create")!.GetValue(null);
         Assert.NotNull(factory);
+    }
+
+    [Fact]
+    public void UnrelatedEdit_LeavesTheGeneratedOutputCached()
+    {
+        var compilation = GeneratorRun.Compile("""
+            using Sunacre.Lua.Binding;
+            namespace Fx;
+            public class A { public void Go(System.Action<int> done) { } }
+            [LuaExport(typeof(A))]
+            public static partial class Exports { }
+            """);
+        GeneratorDriver driver = CSharpGeneratorDriver.Create([new LuaBindingGenerator().AsSourceGenerator()],
+            driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
+        driver = driver.RunGenerators(compilation);
+        driver = driver.RunGenerators(compilation.AddSyntaxTrees(CSharpSyntaxTree.ParseText("namespace Fx; public class Unrelated { }")));
+        var outputs = driver.GetRunResult().Results.Single().TrackedOutputSteps.SelectMany(s => s.Value).SelectMany(s => s.Outputs).ToList();
+        Assert.NotEmpty(outputs);
+        Assert.All(outputs, o => Assert.Contains(o.Reason, new[] { IncrementalStepRunReason.Cached, IncrementalStepRunReason.Unchanged }));
     }
 }
