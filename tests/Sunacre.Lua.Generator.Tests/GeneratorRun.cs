@@ -97,18 +97,3 @@ internal sealed class GeneratorRun
         return paths.Distinct().Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToArray();
     }
 }
-
-internal static class TextAssert
-{
-    /// <summary>Each fragment occurs, after the one before it.</summary>
-    public static void InOrder(string text, params string[] fragments)
-    {
-        int at = 0;
-        foreach (var fragment in fragments)
-        {
-            var found = text.IndexOf(fragment, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, "expected, after position " + at + ": " + fragment + "\nin:\n" + text);
-            at = found + fragment.Length;
-        }
-    }
-}
