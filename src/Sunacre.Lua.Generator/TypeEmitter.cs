@@ -145,13 +145,20 @@ internal sealed class TypeEmitter
         var shape = group.IsStatic ? GroupShape.Static : GroupShape.Instance;
         GroupEmitter.Emit(functions, new GroupSpec(function, group.Name, shape, type, callables)
         {
-            SelfDeclaration = group.IsStatic ? null : "var self = " + SelfRead() + ";",
+            SelfDeclaration = group.IsStatic ? null
+                : kind == BindKind.Value && callables.Exists(Mutates)
+                    ? "ref var self = ref " + Names.Args + ".RefValue<" + Names.Q(type) + ">(L, 1);"
+                    : "var self = " + SelfRead() + ";",
         });
         var name = Names.StringLiteral(group.Name);
         members.Add((group.Name, group.IsStatic, ".Method(" + name + ", " + (group.IsStatic ? "true" : "false") + ", &" + function + ")"));
         if (kind == BindKind.Static)
             AddExtensions(callables, name, function);
     }
+
+    /// <summary>A method of the value itself that may change it: called on the userdata, not on a copy that is thrown away.</summary>
+    private bool Mutates(Callable callable) =>
+        callable.Method is { IsStatic: false, IsReadOnly: false } method && SymbolEqualityComparer.Default.Equals(method.ContainingType, type);
 
     /// <summary>Each type an extension overload of the group extends gets the group as a method.</summary>
     private void AddExtensions(List<Callable> callables, string name, string function)

@@ -16,7 +16,8 @@ public class ValueStructTests
             public Point(float x, float y) { X = x; Y = y; Id = 0; }
             public float Length => X + Y;
             public float Z { get; set; }
-            public Point Scaled(float k) => new(X * k, Y * k);
+            public readonly Point Scaled(float k) => new(X * k, Y * k);
+            public void Grow(float by) { X += by; }
             public static Point operator +(Point a, Point b) => a;
             public static Point operator -(Point a) => a;
             public static Point operator *(float k, Point a) => a;
@@ -70,6 +71,8 @@ public class ValueStructTests
         { "Fx_Point", "Get_X", ["var self = global::Sunacre.Lua.Binding.LuaArgs.ToValue<global::Fx.Point>(L, 1);", "Push(L, self.X);"] },
         { "Fx_Point", "Set_X", ["global::Sunacre.Lua.Binding.LuaArgs.RefValue<global::Fx.Point>(L, 1).X = global::Sunacre.Lua.Binding.LuaArgs.ToSingle(L, 3);", "return 0;"] },
         { "Fx_Point", "Set_Z", ["RefValue<global::Fx.Point>(L, 1).Z = "] },
+        // a method that may change the value works on the userdata itself; a readonly one on a copy
+        { "Fx_Point", "Grow_0", ["ref var self = ref global::Sunacre.Lua.Binding.LuaArgs.RefValue<global::Fx.Point>(L, 1);", "self.Grow(global::Sunacre.Lua.Binding.LuaArgs.ToSingle(L, 2));"] },
         { "Fx_Point", "Get_Zero", ["PushValue<global::Fx.Point>(L, global::Fx.Point.Zero);"] },
         { "Fx_Point", "Scaled_0", ["var self = global::Sunacre.Lua.Binding.LuaArgs.ToValue<global::Fx.Point>(L, 1);", "self.Scaled(", "PushValue<global::Fx.Point>(L, result);"] },
         // the parameterless constructor every struct has, then the declared one; arguments from 2
