@@ -41,8 +41,9 @@ internal sealed class Callable
     public static Callable DefaultConstructor(int order) => new(null, [], null, order);
 
     /// <summary>The callable, or null with why a script cannot call <paramref name="method"/>.</summary>
-    public static Callable? Create(TypeMapper mapper, IMethodSymbol method, int order, out string? reason)
+    public static Callable? Create(BindContext context, TypeMapper mapper, IMethodSymbol method, int order, out string? reason)
     {
+        context.NoteObsolete(method);
         reason = null;
         if (ExportRules.IsObsoleteError(method))
         {

@@ -104,6 +104,17 @@ internal static class ExportRules
         return false;
     }
 
+    /// <summary>The diagnostic id an [Obsolete(DiagnosticId = ...)] on the symbol reports instead of CS0618, or null.</summary>
+    public static string? ObsoleteDiagnosticId(ISymbol symbol)
+    {
+        foreach (var attribute in symbol.GetAttributes())
+            if (attribute.AttributeClass is { Name: "ObsoleteAttribute", ContainingNamespace.Name: "System" })
+                foreach (var named in attribute.NamedArguments)
+                    if (named.Key == "DiagnosticId" && named.Value.Value is string id && Names.IsIdentifier(id))
+                        return id;
+        return null;
+    }
+
     /// <summary>[Experimental] on the symbol, an outer type or its assembly: using it is a compile error.</summary>
     public static bool IsExperimental(ISymbol symbol)
     {

@@ -103,7 +103,7 @@ internal sealed class TypeEmitter
         foreach (var method in methods)
         {
             context.Cancellation.ThrowIfCancellationRequested();
-            var callable = Callable.Create(mapper, method, list.Count, out var reason);
+            var callable = Callable.Create(context, mapper, method, list.Count, out var reason);
             if (callable is null)
                 context.Skip(type, method, reason!);
             else
@@ -123,7 +123,7 @@ internal sealed class TypeEmitter
                 continue;
             }
             // The implicit parameterless constructor of a struct counts as declared first.
-            var callable = Callable.Create(mapper, ctor, ctor.IsImplicitlyDeclared ? -1 : callables.Count, out var reason);
+            var callable = Callable.Create(context, mapper, ctor, ctor.IsImplicitlyDeclared ? -1 : callables.Count, out var reason);
             if (callable is null) context.Skip(type, ctor, reason!);
             else callables.Add(callable);
         }
@@ -203,6 +203,12 @@ internal sealed class TypeEmitter
         {
             context.Skip(type, member, reason!);
             return;
+        }
+        context.NoteObsolete(member);
+        if (member is IPropertySymbol property)
+        {
+            if (readable) context.NoteObsolete(property.GetMethod!);
+            if (writable) context.NoteObsolete(property.SetMethod!);
         }
         var access = (member.IsStatic ? Names.Q(member.ContainingType) : GroupEmitter.Receiver(type, member)) + "." + Names.Member(member.Name);
         var self = member.IsStatic ? null : "var self = " + SelfRead() + ";";
