@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Threading;
 using Microsoft.CodeAnalysis;
@@ -45,6 +46,17 @@ internal sealed class BindContext(Compilation compilation, INamedTypeSymbol expo
         var name = Names.Readable(member.ContainingType) + "." + (member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? "ctor" : member.Name);
         Diagnostics.Add(DiagnosticInfo.Create(BindingDiagnostics.MemberSkipped, location,
             $"{name} is not bound to scripts: {reason}"));
+    }
+
+    /// <summary>Ids of obsolete members and types the generated code uses, silenced in its files.</summary>
+    public SortedSet<string> ObsoleteIds { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Notes the obsolete id of a symbol the generated code names, and of its outer types.</summary>
+    public void NoteObsolete(ISymbol symbol)
+    {
+        for (var s = symbol; s is not null; s = s.ContainingType)
+            if (ExportRules.ObsoleteDiagnosticId(s) is { } id)
+                ObsoleteIds.Add(id);
     }
 
     public bool IsAccessible(ISymbol symbol) => Compilation.IsSymbolAccessibleWithin(symbol, ExportClass);

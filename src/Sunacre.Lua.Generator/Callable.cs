@@ -4,25 +4,6 @@ using Microsoft.CodeAnalysis;
 
 namespace Sunacre.Lua.Generator;
 
-/// <summary>One parameter as the wrapper handles it.</summary>
-internal sealed class Param(IParameterSymbol symbol, TypeMap map, TypeMap? element, string? defaultValue)
-{
-    public IParameterSymbol Symbol { get; } = symbol;
-    public RefKind RefKind => Symbol.RefKind;
-    public TypeMap Map { get; } = map;
-    /// <summary>Set for a trailing params array (or object[]): the element type, taken from the remaining arguments.</summary>
-    public TypeMap? Element { get; } = element;
-    /// <summary>The C# default of an optional parameter, used when the script leaves it out.</summary>
-    public string? DefaultValue { get; } = defaultValue;
-    public bool IsRest => Element is not null;
-    public bool IsOut => RefKind == RefKind.Out;
-    public bool IsReturned => RefKind is RefKind.Out or RefKind.Ref;
-    /// <summary>Can be left out by the script (never the object an extension operation works on).</summary>
-    public bool IsOptional => !IsExtended && (DefaultValue is not null || Map.TakesNil);
-
-    private bool IsExtended => Symbol.Ordinal == 0 && Symbol.ContainingSymbol is IMethodSymbol { IsExtensionMethod: true };
-}
-
 /// <summary>A method, constructor or operator whose every type crosses, ready to be emitted.</summary>
 internal sealed class Callable
 {
@@ -60,8 +41,9 @@ internal sealed class Callable
     public static Callable DefaultConstructor(int order) => new(null, [], null, order);
 
     /// <summary>The callable, or null with why a script cannot call <paramref name="method"/>.</summary>
-    public static Callable? Create(TypeMapper mapper, IMethodSymbol method, int order, out string? reason)
+    public static Callable? Create(BindContext context, TypeMapper mapper, IMethodSymbol method, int order, out string? reason)
     {
+        context.NoteObsolete(method);
         reason = null;
         if (ExportRules.IsObsoleteError(method))
         {
@@ -125,64 +107,5 @@ internal sealed class Callable
             else text.Append(p.Map.ScriptName);
         }
         return text.Append(')').ToString();
-    }
-}
-
-/// <summary>
-/// One way to call a callable: with its rest array passed as one table or array (or without one), or expanded
-/// from the trailing arguments.
-/// </summary>
-internal sealed class Candidate
-{
-    public Candidate(Callable callable, bool expanded)
-    {
-        Callable = callable;
-        Expanded = expanded;
-        var ranks = new List<int>();
-        for (int i = 0; i < callable.Fixed; i++)
-            ranks.Add(callable.Read[i].Map.Rank);
-        if (callable.Rest is { } rest)
-            ranks.Add(expanded ? rest.Element!.Rank : rest.Map.Rank);
-        Ranks = ranks;
-    }
-
-    public Callable Callable { get; }
-    public bool Expanded { get; }
-    public List<int> Ranks { get; }
-
-    /// <summary>Arguments that must be present.</summary>
-    public int Min => Callable.Rest is not null && !Expanded ? Callable.Fixed + 1 : Callable.MinFixed;
-
-    /// <summary>Most arguments taken; -1 for no limit.</summary>
-    public int Max => Callable.Rest is null ? Callable.Read.Count : Expanded ? -1 : Callable.Fixed + 1;
-
-    /// <summary>
-    /// The documented order: forms without expansion first; then parameter ranks compared position by position,
-    /// lower first (0 specific types, 1 integers and enums, 2 other numbers, 3 object); then declaration order.
-    /// </summary>
-    public static List<Candidate> Ordered(List<Callable> callables)
-    {
-        var candidates = new List<Candidate>();
-        foreach (var c in callables)
-        {
-            candidates.Add(new Candidate(c, expanded: false));
-            if (c.Rest is not null)
-                candidates.Add(new Candidate(c, expanded: true));
-        }
-        candidates.Sort(Compare);
-        return candidates;
-    }
-
-    private static int Compare(Candidate a, Candidate b)
-    {
-        if (a.Expanded != b.Expanded)
-            return a.Expanded ? 1 : -1;
-        int common = System.Math.Min(a.Ranks.Count, b.Ranks.Count);
-        for (int i = 0; i < common; i++)
-            if (a.Ranks[i] != b.Ranks[i])
-                return a.Ranks[i] - b.Ranks[i];
-        if (a.Callable.Order != b.Callable.Order)
-            return a.Callable.Order - b.Callable.Order;
-        return 0;
     }
 }

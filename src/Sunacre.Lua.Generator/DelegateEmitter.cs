@@ -12,7 +12,7 @@ internal static class DelegateEmitter
     public static void Emit(CodeWriter w, TypeMapper mapper, INamedTypeSymbol type)
     {
         var invoke = type.DelegateInvokeMethod!;
-        var d = Names.QAnnotated(type);
+        var d = Names.QAnnotated(type.WithNullableAnnotation(NullableAnnotation.NotAnnotated));
         var parameters = invoke.Parameters;
         var declared = new List<string>();
         var passed = new List<string>();

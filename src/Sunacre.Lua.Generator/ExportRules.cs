@@ -25,16 +25,28 @@ internal static class ExportRules
     /// <summary>Why scripts may never hold a <paramref name="type"/>, or null when they may.</summary>
     public static string? Forbidden(ITypeSymbol type)
     {
+        if (Offender(type) is not { } offender)
+            return null;
+        var ns = ForbiddenNamespace(offender.Type);
+        var where = ns is null ? "" : " (namespace " + ns + ")";
+        return SymbolEqualityComparer.Default.Equals(offender.Type, type)
+            ? Names.Readable(type) + " is not available to scripts" + where
+            : Names.Readable(type) + " holds " + Names.Readable(offender.Type) + ", which is not available to scripts" + where;
+    }
+
+    /// <summary>The forbidden type itself, or held as an element or type argument.</summary>
+    private static (ITypeSymbol Type, bool Found)? Offender(ITypeSymbol type)
+    {
         switch (type)
         {
             case IArrayTypeSymbol array:
-                return Forbidden(array.ElementType);
+                return Offender(array.ElementType);
             case IPointerTypeSymbol pointer:
-                return Forbidden(pointer.PointedAtType);
+                return Offender(pointer.PointedAtType);
             case INamedTypeSymbol named:
                 for (var t = named; t is not null; t = t.ContainingType)
                     foreach (var argument in t.TypeArguments)
-                        if (Forbidden(argument) is { } inner)
+                        if (Offender(argument) is { } inner)
                             return inner;
                 break;
             default:
@@ -42,14 +54,19 @@ internal static class ExportRules
         }
         for (ITypeSymbol? t = type; t is not null; t = t.BaseType)
             if (IsForbiddenName(t))
-                return Names.Readable(type) + " is not available to scripts";
+                return (type, true);
         foreach (var i in type.AllInterfaces)
             if (IsForbiddenName(i))
-                return Names.Readable(type) + " is not available to scripts";
+                return (type, true);
+        return ForbiddenNamespace(type) is null ? null : (type, true);
+    }
+
+    private static string? ForbiddenNamespace(ITypeSymbol type)
+    {
         var ns = Names.Namespace(type);
         foreach (var prefix in forbiddenNamespaces)
             if (ns == prefix || ns.StartsWith(prefix + ".", StringComparison.Ordinal))
-                return Names.Readable(type) + " is not available to scripts (namespace " + prefix + ")";
+                return prefix;
         return null;
     }
 
@@ -85,6 +102,17 @@ internal static class ExportRules
                 && attribute.ConstructorArguments[1].Value is true)
                 return true;
         return false;
+    }
+
+    /// <summary>The diagnostic id an [Obsolete(DiagnosticId = ...)] on the symbol reports instead of CS0618, or null.</summary>
+    public static string? ObsoleteDiagnosticId(ISymbol symbol)
+    {
+        foreach (var attribute in symbol.GetAttributes())
+            if (attribute.AttributeClass is { Name: "ObsoleteAttribute", ContainingNamespace.Name: "System" })
+                foreach (var named in attribute.NamedArguments)
+                    if (named.Key == "DiagnosticId" && named.Value.Value is string id && Names.IsIdentifier(id))
+                        return id;
+        return null;
     }
 
     /// <summary>[Experimental] on the symbol, an outer type or its assembly: using it is a compile error.</summary>

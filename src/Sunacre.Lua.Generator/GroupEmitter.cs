@@ -136,7 +136,9 @@ internal static class GroupEmitter
             var at = Index(first + k);
             if (callable.Read[k].Map.Test(at) is not { } test)
                 continue;
-            parts.Add(k < candidate.Min ? test : "(n < " + at + " || " + test + ")");
+            // Lua always passes both operands of a metamethod.
+            var present = k < candidate.Min || spec.Shape == GroupShape.Operator;
+            parts.Add(present ? test : "(n < " + at + " || " + test + ")");
         }
         if (callable.Rest is { } rest)
         {

@@ -65,7 +65,9 @@ internal static class MemberCollector
                         if (kind != BindKind.Static && !type.IsAbstract && type.TypeKind is TypeKind.Class or TypeKind.Struct)
                             result.Constructors.Add(ctor);
                         break;
-                    case IMethodSymbol { MethodKind: MethodKind.Ordinary } method:
+                    case IMethodSymbol { MethodKind: MethodKind.Ordinary or MethodKind.DelegateInvoke } method:
+                        if (type.TypeKind == TypeKind.Delegate && method.MethodKind != MethodKind.DelegateInvoke)
+                            break; // BeginInvoke and EndInvoke do not run on this runtime
                         if (method.IsGenericMethod || ExportRules.IsObjectMember(method) || IsStaticInterfaceMember(method))
                             break;
                         if (properties.ContainsKey(method.Name))
@@ -110,7 +112,8 @@ internal static class MemberCollector
     private static IEnumerable<(INamedTypeSymbol Level, bool Own)> Levels(BindContext context, INamedTypeSymbol type, BindKind kind)
     {
         yield return (type, true);
-        if (kind == BindKind.Static)
+        // A delegate is called, not taken apart: Delegate's own members are reflection.
+        if (kind == BindKind.Static || type.TypeKind == TypeKind.Delegate)
             yield break;
         if (type.TypeKind == TypeKind.Interface)
         {

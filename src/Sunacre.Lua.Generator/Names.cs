@@ -29,7 +29,7 @@ internal static class Names
     public static string Q(ITypeSymbol type) => type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(qualified);
 
     /// <summary>The type with its nullable marks, where a declaration must match a delegate's signature exactly.</summary>
-    public static string QAnnotated(ITypeSymbol type) => type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(annotated);
+    public static string QAnnotated(ITypeSymbol type) => type.ToDisplayString(annotated);
 
     /// <summary>The type as messages name it (<c>Sunacre.Engine.SceneObject</c>).</summary>
     public static string Readable(ITypeSymbol type) => type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(readable);

@@ -103,7 +103,7 @@ internal sealed class TypeEmitter
         foreach (var method in methods)
         {
             context.Cancellation.ThrowIfCancellationRequested();
-            var callable = Callable.Create(mapper, method, list.Count, out var reason);
+            var callable = Callable.Create(context, mapper, method, list.Count, out var reason);
             if (callable is null)
                 context.Skip(type, method, reason!);
             else
@@ -122,12 +122,13 @@ internal sealed class TypeEmitter
                 context.Skip(type, ctor, "the type has required members this constructor does not set");
                 continue;
             }
-            var callable = Callable.Create(mapper, ctor, callables.Count, out var reason);
+            // The implicit parameterless constructor of a struct counts as declared first.
+            var callable = Callable.Create(context, mapper, ctor, ctor.IsImplicitlyDeclared ? -1 : callables.Count, out var reason);
             if (callable is null) context.Skip(type, ctor, reason!);
             else callables.Add(callable);
         }
         if (collected.DefaultConstructor && !HasRequiredMembers(type))
-            callables.Add(Callable.DefaultConstructor(callables.Count));
+            callables.Add(Callable.DefaultConstructor(-1));
         if (callables.Count == 0)
             return;
         var self = mapper.Map(type, asParameter: false, out _)!;
@@ -144,13 +145,20 @@ internal sealed class TypeEmitter
         var shape = group.IsStatic ? GroupShape.Static : GroupShape.Instance;
         GroupEmitter.Emit(functions, new GroupSpec(function, group.Name, shape, type, callables)
         {
-            SelfDeclaration = group.IsStatic ? null : "var self = " + SelfRead() + ";",
+            SelfDeclaration = group.IsStatic ? null
+                : kind == BindKind.Value && callables.Exists(Mutates)
+                    ? "ref var self = ref " + Names.Args + ".RefValue<" + Names.Q(type) + ">(L, 1);"
+                    : "var self = " + SelfRead() + ";",
         });
         var name = Names.StringLiteral(group.Name);
         members.Add((group.Name, group.IsStatic, ".Method(" + name + ", " + (group.IsStatic ? "true" : "false") + ", &" + function + ")"));
         if (kind == BindKind.Static)
             AddExtensions(callables, name, function);
     }
+
+    /// <summary>A method of the value itself that may change it: called on the userdata, not on a copy that is thrown away.</summary>
+    private bool Mutates(Callable callable) =>
+        callable.Method is { IsStatic: false, IsReadOnly: false } method && SymbolEqualityComparer.Default.Equals(method.ContainingType, type);
 
     /// <summary>Each type an extension overload of the group extends gets the group as a method.</summary>
     private void AddExtensions(List<Callable> callables, string name, string function)
@@ -195,6 +203,12 @@ internal sealed class TypeEmitter
         {
             context.Skip(type, member, reason!);
             return;
+        }
+        context.NoteObsolete(member);
+        if (member is IPropertySymbol property)
+        {
+            if (readable) context.NoteObsolete(property.GetMethod!);
+            if (writable) context.NoteObsolete(property.SetMethod!);
         }
         var access = (member.IsStatic ? Names.Q(member.ContainingType) : GroupEmitter.Receiver(type, member)) + "." + Names.Member(member.Name);
         var self = member.IsStatic ? null : "var self = " + SelfRead() + ";";

@@ -99,6 +99,7 @@ internal sealed class TypeMapper(BindContext context)
             case IArrayTypeSymbol array:
                 return NamedProblem(array.ElementType);
             case INamedTypeSymbol named:
+                context.NoteObsolete(named);
                 if (!context.IsAccessible(named))
                     return Names.Readable(named) + " is not accessible here";
                 if (ExportRules.IsExperimental(named))

@@ -25,12 +25,17 @@ internal sealed class GeneratorRun
     public IReadOnlyList<Diagnostic> GeneratorDiagnostics { get; }
     public IReadOnlyList<SyntaxTree> Generated { get; }
 
-    public static GeneratorRun Of(string source)
+    public static CSharpCompilation Compile(string source)
     {
         var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: "Fixture.cs");
-        var compilation = CSharpCompilation.Create("Fixture" + Guid.NewGuid().ToString("N"), [tree], references,
+        return CSharpCompilation.Create("Fixture" + Guid.NewGuid().ToString("N"), [tree], references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true,
                 nullableContextOptions: NullableContextOptions.Enable));
+    }
+
+    public static GeneratorRun Of(string source)
+    {
+        var compilation = Compile(source);
         var driver = CSharpGeneratorDriver.Create(new LuaBindingGenerator())
             .RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         var generated = driver.GetRunResult().GeneratedTrees;
@@ -90,20 +95,5 @@ internal sealed class GeneratorRun
         var paths = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).ToList();
         paths.Add(typeof(LuaArgs).Assembly.Location);
         return paths.Distinct().Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToArray();
-    }
-}
-
-internal static class TextAssert
-{
-    /// <summary>Each fragment occurs, after the one before it.</summary>
-    public static void InOrder(string text, params string[] fragments)
-    {
-        int at = 0;
-        foreach (var fragment in fragments)
-        {
-            var found = text.IndexOf(fragment, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, "expected, after position " + at + ": " + fragment + "\nin:\n" + text);
-            at = found + fragment.Length;
-        }
     }
 }
