@@ -31,7 +31,7 @@ internal sealed class Candidate
     public int Max => Callable.Rest is null ? Callable.Read.Count : Expanded ? -1 : Callable.Fixed + 1;
 
     /// <summary>
-    /// The documented order: forms without expansion first; then parameter ranks compared position by position,
+    /// The documented order: forms without expansion first; then those taking fewer arguments; then parameter ranks compared position by position,
     /// lower first (0 specific types, 1 integers and enums, 2 other numbers, 3 object); then declaration order.
     /// </summary>
     public static List<Candidate> Ordered(List<Callable> callables)
@@ -51,6 +51,11 @@ internal sealed class Candidate
     {
         if (a.Expanded != b.Expanded)
             return a.Expanded ? 1 : -1;
+        // The overload that takes the fewest arguments is the closest fit: remove("id") is remove(id), not
+        // remove(id, handler) with the handler left out.
+        int maxA = a.Max < 0 ? int.MaxValue : a.Max, maxB = b.Max < 0 ? int.MaxValue : b.Max;
+        if (maxA != maxB)
+            return maxA < maxB ? -1 : 1;
         int common = System.Math.Min(a.Ranks.Count, b.Ranks.Count);
         for (int i = 0; i < common; i++)
             if (a.Ranks[i] != b.Ranks[i])

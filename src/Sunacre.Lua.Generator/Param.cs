@@ -16,7 +16,13 @@ internal sealed class Param(IParameterSymbol symbol, TypeMap map, TypeMap? eleme
     public bool IsOut => RefKind == RefKind.Out;
     public bool IsReturned => RefKind is RefKind.Out or RefKind.Ref;
     /// <summary>Can be left out by the script (never the object an extension operation works on).</summary>
-    public bool IsOptional => !IsExtended && (DefaultValue is not null || Map.TakesNil);
+    /// <remarks>
+    /// A reference parameter declared non-nullable takes an explicit nil but is not left out.
+    /// </remarks>
+    public bool IsOptional => !IsExtended && (DefaultValue is not null || (Map.TakesNil && !IsDeclaredNonNull));
+
+    private bool IsDeclaredNonNull =>
+        Symbol.Type.IsReferenceType && Symbol.NullableAnnotation == NullableAnnotation.NotAnnotated;
 
     private bool IsExtended => Symbol.Ordinal == 0 && Symbol.ContainingSymbol is IMethodSymbol { IsExtensionMethod: true };
 }

@@ -48,6 +48,8 @@ public class ZrLuaManager : ZrComponentSingleton<ZrLuaManager>
             PostToOwnerThread = threads.QueueOnMainThread,
             Warn = text => Log.Warning(text),
             DebugErrors = ZrBaseLogger.isDebug,
+            // Lua's own file functions reach the game's writable folder and read its package folder, nothing else.
+            Files = new FileRoots().Add(Application.DataFolder, writable: true).Add(Application.PackageFolder, writable: false),
         };
     }
 
