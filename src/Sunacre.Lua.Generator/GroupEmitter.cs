@@ -1,3 +1,4 @@
+using System.Text;
 using System.Collections.Generic;
 using System.Globalization;
 using Microsoft.CodeAnalysis;
@@ -159,25 +160,27 @@ internal static class GroupEmitter
         int min = first - 1 + minArgs, max = first - 1 + maxArgs;
         var takes = Takes(minArgs, maxArgs);
         var got = first == 1 ? "n" : "(n - " + (first - 1) + ")";
-        string condition, position;
+        if (minArgs > 0)
+        {
+            // A missing argument reads as Lua's own: "bad argument #2 (string expected, got no value)".
+            string expected;
+            if (minArgs == 1)
+                expected = Names.StringLiteral(callable.Read[0].Map.ScriptName);
+            else
+            {
+                var arms = new StringBuilder("(" + got + ") switch { ");
+                for (int k = 0; k < minArgs - 1; k++)
+                    arms.Append(k).Append(" => ").Append(Names.StringLiteral(callable.Read[k].Map.ScriptName)).Append(", ");
+                arms.Append("_ => ").Append(Names.StringLiteral(callable.Read[minArgs - 1].Map.ScriptName)).Append(" }");
+                expected = arms.ToString();
+            }
+            w.Line("if (n < " + min + ")");
+            w.Line("    throw new " + Names.ArgException + "(n + 1, " + expected + ");");
+        }
         if (maxArgs < 0)
-        {
-            if (minArgs == 0) return;
-            condition = "n < " + min;
-            position = "n + 1";
-        }
-        else if (minArgs == maxArgs)
-        {
-            condition = "n != " + max;
-            position = "n < " + max + " ? n + 1 : " + (max + 1);
-        }
-        else
-        {
-            condition = minArgs == 0 ? "n > " + max : "n < " + min + " || n > " + max;
-            position = minArgs == 0 ? (max + 1).ToString(CultureInfo.InvariantCulture) : "n < " + min + " ? n + 1 : " + (max + 1);
-        }
-        w.Line("if (" + condition + ")");
-        w.Line("    throw new " + Names.ArgException + "(" + position + ", " + Names.StringLiteral(takes) + ", "
+            return;
+        w.Line("if (n > " + max + ")");
+        w.Line("    throw new " + Names.ArgException + "(" + (max + 1) + ", " + Names.StringLiteral(takes) + ", "
             + Names.StringLiteral("takes " + takes + ", got ") + " + " + got + ");");
     }
 
@@ -206,7 +209,9 @@ internal static class GroupEmitter
             var at = Index(spec.First + k);
             if (p.IsRest)
             {
-                args.Add(Names.Args + ".ToParams<" + p.Element!.Name + ">(L, " + at + ")");
+                // A C# params array takes a single table as one value when its elements are objects; a plain last
+                // object[] parameter takes it as the array.
+                args.Add(Names.Args + ".ToParams<" + p.Element!.Name + ">(L, " + at + (p.Symbol.IsParams ? ", variadic: true" : "") + ")");
                 k++;
                 continue;
             }

@@ -322,12 +322,19 @@ public static unsafe partial class LuaArgs
     /// The arguments from <paramref name="from"/> to the top as one array (params, and a last object[] parameter):
     /// a single table or array handle there is the array itself; otherwise each argument is one element.
     /// </summary>
-    public static T[] ToParams<T>(IntPtr L, int from)
+    public static T[] ToParams<T>(IntPtr L, int from) => ToParams<T>(L, from, variadic: false);
+
+    /// <summary>
+    /// As <see cref="ToParams{T}(IntPtr, int)"/>; for a C# params array of objects (<paramref name="variadic"/>) a
+    /// single table is one value, as Lua passes it, and only an array handle is the array itself.
+    /// </summary>
+    public static T[] ToParams<T>(IntPtr L, int from, bool variadic)
     {
         int top = LuaApi.gettop(L);
         if (top < from)
             return [];
-        if (top == from && (LuaApi.type(L, from) == LuaApi.TTable || UserData.ObjectAt(L, from) is T[]))
+        bool tableIsArray = !variadic || typeof(T) != typeof(object);
+        if (top == from && ((tableIsArray && LuaApi.type(L, from) == LuaApi.TTable) || UserData.ObjectAt(L, from) is T[]))
             return ToArray<T>(L, from)!;
         if (top == from && LuaApi.type(L, from) == LuaApi.TNil)
             return [];

@@ -39,7 +39,7 @@ describe("wrong arguments", function()
     { "an object of another class for an exported object", function() CS.ZrLogic.ZrGlobalExtension.HideByXScale(CS.ZrLogic.ZrByteBuffer()) end,
       "ZrGlobalExtension.HideByXScale: bad argument #1 (", nil },
     { "a table for a constructor's string", function() return SceneObject({}) end,
-      "SceneObject", "got table)" },
+      "SceneObject", "no overload takes (table)" },
   }
   for _, c in ipairs(named) do
     it(c[1] .. " raises an error naming the member and the position", function()
