@@ -5,13 +5,14 @@ using Sunacre.DevServer;
 namespace Sunacre.Tools;
 
 /// <summary>
-/// `sunacre serve [--port N] [--db FILE] [--max-frame BYTES]`: checks the options and the database path, then
+/// `sunacre serve [--port N] [--db FILE] [--max-frame BYTES] [--max-connections N] [--idle-timeout SECONDS]`: checks the options and the database path, then
 /// runs the development game server. A bad option exits 2 naming it; a database path that cannot be one (a
 /// folder, a path under a file, a file that is not a database) exits 1 with one line, before anything is opened.
 /// </summary>
 internal static class ServeCommand
 {
-    public const string Usage = "usage: sunacre serve [--port N (0 to 65535, default 7000, 0 = any free)] [--db FILE (default gameserver.db)] [--max-frame BYTES]";
+    public const string Usage = "usage: sunacre serve [--port N (0 to 65535, default 7000, 0 = any free)] [--db FILE (default gameserver.db)] [--max-frame BYTES]" +
+        " [--max-connections N (default 256)] [--idle-timeout SECONDS (default 300, 0 = never)]";
     private const string DefaultDb = "gameserver.db";
     private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
 
@@ -26,7 +27,8 @@ internal static class ServeCommand
                 stdout.WriteLine(Usage);
                 return 0;
             }
-            if (name is not ("--port" or "--db" or "--max-frame")) return Bad(stderr, $"unknown option '{name}'");
+            if (name is not ("--port" or "--db" or "--max-frame" or "--max-connections" or "--idle-timeout"))
+                return Bad(stderr, $"unknown option '{name}'");
             if (i + 1 >= args.Length) return Bad(stderr, $"{name} needs a value");
             var value = args[++i];
             switch (name)
@@ -35,6 +37,10 @@ internal static class ServeCommand
                     return Bad(stderr, $"--port: '{value}' is not a port number (0 to 65535)");
                 case "--max-frame" when !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) || bytes < 1:
                     return Bad(stderr, $"--max-frame: '{value}' is not a number of bytes (1 or more)");
+                case "--max-connections" when !int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var cap) || cap < 1:
+                    return Bad(stderr, $"--max-connections: '{value}' is not a number of connections (1 or more)");
+                case "--idle-timeout" when !int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out _):
+                    return Bad(stderr, $"--idle-timeout: '{value}' is not a number of seconds (0 = never)");
                 case "--db":
                     db = value;
                     break;
