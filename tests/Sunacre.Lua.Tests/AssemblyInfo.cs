@@ -1,3 +1,2 @@
-// A Lua environment lives on one thread, as in the game; and the allocator checks switched on by the ffi memory
-// tests are process-wide, so tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, each environment on its own thread as in the game. (They once had to take turns:
+// a script error raised from C# callbacks longjmped over managed frames and crashed a later collection.)
