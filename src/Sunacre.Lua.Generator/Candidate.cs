@@ -31,8 +31,9 @@ internal sealed class Candidate
     public int Max => Callable.Rest is null ? Callable.Read.Count : Expanded ? -1 : Callable.Fixed + 1;
 
     /// <summary>
-    /// The documented order: forms without expansion first; then those taking fewer arguments; then parameter ranks compared position by position,
-    /// lower first (0 specific types, 1 integers and enums, 2 other numbers, 3 object); then declaration order.
+    /// The documented order: forms without expansion first; then those taking fewer arguments (no limit last); then
+    /// parameter ranks compared position by position, lower first (0 specific types, 1 integers and enums, 2 other
+    /// numbers, 3 object); then declaration order.
     /// </summary>
     public static List<Candidate> Ordered(List<Callable> callables)
     {

@@ -62,10 +62,10 @@ public class ExtensionAndNamingTests
     public void Extensions_OneGroupTakesTheExtendedObjectFirst()
     {
         TextAssert.InOrder(extensions.Function("Fx_Ext", "Move_0"),
-            "if (n >= 1 && n <= 2 && global::Sunacre.Lua.Binding.LuaArgs.IsObject<global::Fx.Thing>(L, 1) && (n < 2 || (global::Sunacre.Lua.Binding.LuaArgs.IsString(L, 2)",
+            "if (n == 2 && global::Sunacre.Lua.Binding.LuaArgs.IsObject<global::Fx.Thing>(L, 1) && (global::Sunacre.Lua.Binding.LuaArgs.IsString(L, 2)",
             "Move(global::Sunacre.Lua.Binding.LuaArgs.ToObject<global::Fx.Thing>(L, 1)!, global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 2)!)",
             "IsObject<global::Fx.Thing>(L, 1) && global::Sunacre.Lua.Binding.LuaArgs.IsInteger(L, 2)",
-            "NoOverload(L, 1, \"Move(Fx.Thing, [string])\", \"Move(Fx.Thing, integer)\")");
+            "NoOverload(L, 1, \"Move(Fx.Thing, string)\", \"Move(Fx.Thing, integer)\")");
         TextAssert.InOrder(extensions.Function("Fx_Ext", "Len_0"), "Len(global::Sunacre.Lua.Binding.LuaArgs.ToValue<global::Fx.Vec>(L, 1))");
     }
 

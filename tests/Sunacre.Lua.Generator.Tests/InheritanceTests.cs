@@ -74,7 +74,7 @@ public class InheritanceTests
             "var self = global::Sunacre.Lua.Binding.LuaArgs.Self<global::Fx.Leaf>(L);",
             "((global::Fx.Hidden)self).Hit(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 2)!);",
             "((global::Fx.Root)self).Hit(global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 2));",
-            "NoOverload(L, 2, \"Hit([string])\", \"Hit(integer)\")");
+            "NoOverload(L, 2, \"Hit(string)\", \"Hit(integer)\")");
 
     [Fact]
     public void InheritedProperty_SetsThroughItsDeclaringType() =>

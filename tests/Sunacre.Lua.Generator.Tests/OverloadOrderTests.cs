@@ -20,6 +20,9 @@ public class OverloadOrderTests
             public static int Mix(Picker p, float a, float b) => 0;
             public static void Tag(bool on) { }
             public static void Tag(Sunacre.Lua.ScriptTable t) { }
+            public void remove(string id, System.Action? h) { }
+            public void remove(string id) { }
+            public void remove() { }
         }
         [LuaExport(typeof(Picker))]
         public static partial class Exports { }
@@ -29,20 +32,29 @@ public class OverloadOrderTests
 
     public static TheoryData<string, string[]> Orders => new()
     {
-        // specific types, then integers, then other numbers, then object, which takes any value (only the count is checked)
+        // specific types, then integers, then other numbers, then object, which takes any value (only the count is checked);
+        // none may be left out, as none is declared nullable
         { "Pick_0", ["IsString(L, 2)", "ToStr(L, 2)!", "IsInteger(L, 2)", "ToInt32(L, 2)", "IsNumber(L, 2)", "ToDouble(L, 2)",
-                     "if (n <= 2)", "ToAny(L, 2)", "NoOverload(L, 2, \"Pick([string])\", \"Pick(integer)\", \"Pick(number)\", \"Pick([any])\")"] },
+                     "if (n == 2)", "ToAny(L, 2)", "NoOverload(L, 2, \"Pick(string)\", \"Pick(integer)\", \"Pick(number)\", \"Pick(any)\")"] },
         // forms without expansion first: the array passed whole, then two integers; the expanded form last
         { "Sum_0", ["if (n == 1 && !global::Sunacre.Lua.Binding.LuaArgs.IsNil(L, 1) && global::Sunacre.Lua.Binding.LuaArgs.IsArray<int>(L, 1))",
                     "if (n == 2 && global::Sunacre.Lua.Binding.LuaArgs.IsInteger(L, 1) && global::Sunacre.Lua.Binding.LuaArgs.IsInteger(L, 2))",
                     "Rest2(L, 1, n)", "ToParams<int>(L, 1)",
                     "NoOverload(L, 1, \"Sum(...integer)\", \"Sum(integer, integer)\")"] },
-        // ranks compared position by position; ties (same ranks) keep declaration order
-        { "Mix_0", ["IsObject<global::Fx.Picker>(L, 1) && global::Sunacre.Lua.Binding.LuaArgs.IsNumber(L, 2))",
+        // fewer arguments first (the three-argument form last although it ranks like the first), then ranks position by position
+        { "Mix_0", ["n == 2 && global::Sunacre.Lua.Binding.LuaArgs.IsObject<global::Fx.Picker>(L, 1) && global::Sunacre.Lua.Binding.LuaArgs.IsNumber(L, 2))",
+                    "n == 2 && global::Sunacre.Lua.Binding.LuaArgs.IsInteger(L, 1) && (global::Sunacre.Lua.Binding.LuaArgs.IsString(L, 2)",
+                    "n == 2 && global::Sunacre.Lua.Binding.LuaArgs.IsNumber(L, 1) && global::Sunacre.Lua.Binding.LuaArgs.IsObject<global::Fx.Picker>(L, 2))",
                     "n == 3 && global::Sunacre.Lua.Binding.LuaArgs.IsObject<global::Fx.Picker>(L, 1)",
-                    "IsInteger(L, 1) && (n < 2 || (global::Sunacre.Lua.Binding.LuaArgs.IsString(L, 2)",
-                    "IsNumber(L, 1) && (n < 2 || global::Sunacre.Lua.Binding.LuaArgs.IsObject<global::Fx.Picker>(L, 2))",
-                    "\"Mix(Fx.Picker, number)\", \"Mix(Fx.Picker, number, number)\", \"Mix(integer, [string])\", \"Mix(number, [Fx.Picker])\""] },
+                    "\"Mix(Fx.Picker, number)\", \"Mix(integer, string)\", \"Mix(number, Fx.Picker)\", \"Mix(Fx.Picker, number, number)\""] },
+        // the closest fit by count, against declaration order: remove("x") is remove(id), not remove(id, h) with h left
+        // out; remove() only when nothing is passed
+        { "remove_0", ["if (n == 1)", "self.remove();",
+                       "if (n == 2 && (global::Sunacre.Lua.Binding.LuaArgs.IsString(L, 2) || global::Sunacre.Lua.Binding.LuaArgs.IsNil(L, 2)))",
+                       "self.remove(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 2)!);",
+                       "if (n >= 2 && n <= 3 && (global::Sunacre.Lua.Binding.LuaArgs.IsString(L, 2) || global::Sunacre.Lua.Binding.LuaArgs.IsNil(L, 2)) && (n < 3 || global::Sunacre.Lua.Binding.LuaArgs.IsFunction(L, 3)))",
+                       "self.remove(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 2)!, global::Sunacre.Lua.Binding.LuaArgs.ToDelegate<global::System.Action>(L, 3)!);",
+                       "NoOverload(L, 2, \"remove()\", \"remove(string)\", \"remove(string, [function])\")"] },
         // bool takes nil, so it is tested as "boolean or nil"
         { "Tag_0", ["(global::Sunacre.Lua.Binding.LuaArgs.IsBoolean(L, 1) || global::Sunacre.Lua.Binding.LuaArgs.IsNil(L, 1))",
                     "IsObject<global::Sunacre.Lua.ScriptTable>(L, 1)"] },

@@ -19,6 +19,15 @@ public class ParameterTests
             public static string Greet(string name, int times = 2, bool loud = false, string? suffix = null, Ease ease = Ease.Out, double? scale = null, float f = 0.5f) => "";
             public static float Length(in Vec v) => 0;
             public static int Need(int a, string b) => 0;
+            public static void Id(string s) { }
+            public static void IdOrNil(string? s) { }
+            public static void Sep(string s = ",") { }
+            public static void On(System.Action h) { }
+            public static void OnOrNil(System.Action? h) { }
+            public static void Any(object o) { }
+        #nullable disable
+            public static void Legacy(string s) { }
+        #nullable restore
             public static int? Maybe(int? x, Vec? v) => x;
             public static void Bytes(byte[] data, char c, decimal m, List<int> list, int[] array) { }
             public static void Nothing() { }
@@ -42,8 +51,8 @@ public class ParameterTests
         { "Count_0", ["Count(global::Sunacre.Lua.Binding.LuaArgs.ToParams<object>(L, 1));"] },
         { "Total_0", ["if (n < 1)", "throw new global::Sunacre.Lua.Binding.LuaArgException(n + 1, \"at least 1 argument\", \"takes at least 1 argument, got \" + n);",
                       "Total(global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 1), global::Sunacre.Lua.Binding.LuaArgs.ToParams<long>(L, 2));"] },
-        // missing trailing arguments take the C# defaults; nil-taking ones without a default read as nil
-        { "Greet_0", ["if (n > 7)", "\"at most 7 arguments\"",
+        // missing trailing arguments take the C# defaults; the name, declared non-nullable, must be passed
+        { "Greet_0", ["if (n < 1 || n > 7)", "\"1 to 7 arguments\"",
                       "Greet(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 1)!, ",
                       "(n >= 2 ? global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 2) : (int)2), ",
                       "(n >= 3 ? global::Sunacre.Lua.Binding.LuaArgs.ToBoolean(L, 3) : false), ",
@@ -53,8 +62,17 @@ public class ParameterTests
                       "(n >= 7 ? global::Sunacre.Lua.Binding.LuaArgs.ToSingle(L, 7) : 0.5f));"] },
         // in: by value
         { "Length_0", ["Length(global::Sunacre.Lua.Binding.LuaArgs.ToValue<global::Fx.Vec>(L, 1));"] },
-        // a required integer then a string that may be missing
-        { "Need_0", ["if (n < 1 || n > 2)", "throw new global::Sunacre.Lua.Binding.LuaArgException(n < 1 ? n + 1 : 3, \"1 to 2 arguments\", \"takes 1 to 2 arguments, got \" + n);"] },
+        // a string declared non-nullable must be passed, though an explicit nil reads as null
+        { "Need_0", ["if (n != 2)", "throw new global::Sunacre.Lua.Binding.LuaArgException(n < 2 ? n + 1 : 3, \"2 arguments\", \"takes 2 arguments, got \" + n);",
+                     "Need(global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 1), global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 2)!);"] },
+        { "Id_0", ["if (n != 1)", "\"takes 1 argument, got \" + n", "Id(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 1)!);"] },
+        { "On_0", ["if (n != 1)", "\"takes 1 argument, got \" + n", "On(global::Sunacre.Lua.Binding.LuaArgs.ToDelegate<global::System.Action>(L, 1)!);"] },
+        { "Any_0", ["if (n != 1)", "\"takes 1 argument, got \" + n"] },
+        // declared nullable, or with a C# default, or in code without nullable annotations: may be left out (nil, or the default)
+        { "IdOrNil_0", ["if (n > 1)", "\"at most 1 argument\"", "IdOrNil(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 1)!);"] },
+        { "OnOrNil_0", ["if (n > 1)", "\"at most 1 argument\"", "OnOrNil(global::Sunacre.Lua.Binding.LuaArgs.ToDelegate<global::System.Action>(L, 1)!);"] },
+        { "Sep_0", ["if (n > 1)", "Sep((n >= 1 ? global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 1)! : \",\"));"] },
+        { "Legacy_0", ["if (n > 1)", "\"at most 1 argument\""] },
         // nullables: nil is null; a null result pushes nil
         { "Maybe_0", ["(global::Sunacre.Lua.Binding.LuaArgs.IsNil(L, 1) ? (int?)null : global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 1))",
                       "(global::Sunacre.Lua.Binding.LuaArgs.IsNil(L, 2) ? (global::Fx.Vec?)null : global::Sunacre.Lua.Binding.LuaArgs.ToValue<global::Fx.Vec>(L, 2))",
