@@ -39,7 +39,7 @@ public class OverloadOrderTests
         // forms without expansion first: the array passed whole, then two integers; the expanded form last
         { "Sum_0", ["if (n == 1 && !global::Sunacre.Lua.Binding.LuaArgs.IsNil(L, 1) && global::Sunacre.Lua.Binding.LuaArgs.IsArray<int>(L, 1))",
                     "if (n == 2 && global::Sunacre.Lua.Binding.LuaArgs.IsInteger(L, 1) && global::Sunacre.Lua.Binding.LuaArgs.IsInteger(L, 2))",
-                    "Rest2(L, 1, n)", "ToParams<int>(L, 1)",
+                    "Rest2(L, 1, n)", "ToParams<int>(L, 1, variadic: true)",
                     "NoOverload(L, 1, \"Sum(...integer)\", \"Sum(integer, integer)\")"] },
         // fewer arguments first (the three-argument form last although it ranks like the first), then ranks position by position
         { "Mix_0", ["n == 2 && global::Sunacre.Lua.Binding.LuaArgs.IsObject<global::Fx.Picker>(L, 1) && global::Sunacre.Lua.Binding.LuaArgs.IsNumber(L, 2))",
@@ -78,8 +78,10 @@ public class OverloadOrderTests
         TextAssert.InOrder(run.Function("Fx_One", "Add_0"),
             "int n = global::Sunacre.Lua.Binding.LuaArgs.Top(L);",
             "var self = global::Sunacre.Lua.Binding.LuaArgs.Self<global::Fx.One>(L);",
-            "if (n != 3)",
-            "throw new global::Sunacre.Lua.Binding.LuaArgException(n < 3 ? n + 1 : 4, \"2 arguments\", \"takes 2 arguments, got \" + (n - 1));",
+            "if (n < 3)",
+            "throw new global::Sunacre.Lua.Binding.LuaArgException(n + 1, ((n - 1)) switch { 0 => \"integer\", _ => \"integer\" });",
+            "if (n > 3)",
+            "throw new global::Sunacre.Lua.Binding.LuaArgException(4, \"2 arguments\", \"takes 2 arguments, got \" + (n - 1));",
             "var result = self.Add(global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 2), global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 3));",
             "global::Sunacre.Lua.Binding.LuaArgs.Push(L, result);",
             "return 1;");

@@ -44,15 +44,15 @@ public class ParameterTests
         { "TryGet_0", ["TryGet(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 1)!, out var o1);",
                        "Push(L, result);", "Push(L, o1);", "return 2;"] },
         // ref: read, passed ref, pushed back in order
-        { "Swap_0", ["if (n != 2)", "var o0 = global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 1);", "var o1 = global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 2);",
+        { "Swap_0", ["if (n < 2)", "if (n > 2)", "var o0 = global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 1);", "var o1 = global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 2);",
                      "Swap(ref o0, ref o1);", "Push(L, o0);", "Push(L, o1);", "return 2;"] },
         // params and a trailing object[]: the arguments from there on, no upper count
-        { "Join_0", ["Join(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 1)!, global::Sunacre.Lua.Binding.LuaArgs.ToParams<object>(L, 2));"] },
+        { "Join_0", ["Join(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 1)!, global::Sunacre.Lua.Binding.LuaArgs.ToParams<object>(L, 2, variadic: true));"] },
         { "Count_0", ["Count(global::Sunacre.Lua.Binding.LuaArgs.ToParams<object>(L, 1));"] },
-        { "Total_0", ["if (n < 1)", "throw new global::Sunacre.Lua.Binding.LuaArgException(n + 1, \"at least 1 argument\", \"takes at least 1 argument, got \" + n);",
-                      "Total(global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 1), global::Sunacre.Lua.Binding.LuaArgs.ToParams<long>(L, 2));"] },
+        { "Total_0", ["if (n < 1)", "throw new global::Sunacre.Lua.Binding.LuaArgException(n + 1, \"integer\");",
+                      "Total(global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 1), global::Sunacre.Lua.Binding.LuaArgs.ToParams<long>(L, 2, variadic: true));"] },
         // missing trailing arguments take the C# defaults; the name, declared non-nullable, must be passed
-        { "Greet_0", ["if (n < 1 || n > 7)", "\"1 to 7 arguments\"",
+        { "Greet_0", ["if (n < 1)", "(n + 1, \"string\")", "if (n > 7)", "\"1 to 7 arguments\"",
                       "Greet(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 1)!, ",
                       "(n >= 2 ? global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 2) : (int)2), ",
                       "(n >= 3 ? global::Sunacre.Lua.Binding.LuaArgs.ToBoolean(L, 3) : false), ",
@@ -63,11 +63,12 @@ public class ParameterTests
         // in: by value
         { "Length_0", ["Length(global::Sunacre.Lua.Binding.LuaArgs.ToValue<global::Fx.Vec>(L, 1));"] },
         // a string declared non-nullable must be passed, though an explicit nil reads as null
-        { "Need_0", ["if (n != 2)", "throw new global::Sunacre.Lua.Binding.LuaArgException(n < 2 ? n + 1 : 3, \"2 arguments\", \"takes 2 arguments, got \" + n);",
+        { "Need_0", ["if (n < 2)", "throw new global::Sunacre.Lua.Binding.LuaArgException(n + 1, (n) switch { 0 => \"integer\", _ => \"string\" });",
+                     "if (n > 2)", "throw new global::Sunacre.Lua.Binding.LuaArgException(3, \"2 arguments\", \"takes 2 arguments, got \" + n);",
                      "Need(global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 1), global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 2)!);"] },
-        { "Id_0", ["if (n != 1)", "\"takes 1 argument, got \" + n", "Id(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 1)!);"] },
-        { "On_0", ["if (n != 1)", "\"takes 1 argument, got \" + n", "On(global::Sunacre.Lua.Binding.LuaArgs.ToDelegate<global::System.Action>(L, 1)!);"] },
-        { "Any_0", ["if (n != 1)", "\"takes 1 argument, got \" + n"] },
+        { "Id_0", ["if (n < 1)", "(n + 1, \"string\")", "if (n > 1)", "\"takes 1 argument, got \" + n", "Id(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 1)!);"] },
+        { "On_0", ["if (n < 1)", "(n + 1, \"function\")", "if (n > 1)", "\"takes 1 argument, got \" + n", "On(global::Sunacre.Lua.Binding.LuaArgs.ToDelegate<global::System.Action>(L, 1)!);"] },
+        { "Any_0", ["if (n < 1)", "(n + 1, \"any\")", "if (n > 1)", "\"takes 1 argument, got \" + n"] },
         // declared nullable, or with a C# default, or in code without nullable annotations: may be left out (nil, or the default)
         { "IdOrNil_0", ["if (n > 1)", "\"at most 1 argument\"", "IdOrNil(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 1)!);"] },
         { "OnOrNil_0", ["if (n > 1)", "\"at most 1 argument\"", "OnOrNil(global::Sunacre.Lua.Binding.LuaArgs.ToDelegate<global::System.Action>(L, 1)!);"] },
@@ -78,7 +79,7 @@ public class ParameterTests
                       "(global::Sunacre.Lua.Binding.LuaArgs.IsNil(L, 2) ? (global::Fx.Vec?)null : global::Sunacre.Lua.Binding.LuaArgs.ToValue<global::Fx.Vec>(L, 2))",
                       "if (nullable.HasValue)", "Push(L, nullable.GetValueOrDefault());", "PushNil(L);"] },
         { "Bytes_0", ["ToBytes(L, 1)!", "ToChar(L, 2)", "ToDecimal(L, 3)", "ToList<int>(L, 4)!", "ToArray<int>(L, 5)!"] },
-        { "Nothing_0", ["if (n != 0)", "\"takes no arguments, got \" + n", "Nothing();", "return 0;"] },
+        { "Nothing_0", ["if (n > 0)", "\"takes no arguments, got \" + n", "Nothing();", "return 0;"] },
     };
 
     [Theory]
