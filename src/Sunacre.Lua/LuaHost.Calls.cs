@@ -361,23 +361,40 @@ public sealed unsafe partial class LuaHost
         }
     }
 
-    /// <summary>Pushes the function held by <paramref name="reference"/>; returns the top to restore.</summary>
+    /// <summary>Pushes the message handler and the function held by <paramref name="reference"/>; returns the top to restore.</summary>
     internal int BeginCall(int reference)
     {
         CheckUsable();
         if (!releases.IsEmpty || block->FreedCount != 0)
             ReleasePending();
         int top = LuaApi.gettop(L);
-        PushRef(reference);
+        LuaApi.rawgeti(L, LuaApi.RegistryIndex, handlerRef);
+        LuaApi.rawgeti(L, LuaApi.RegistryIndex, reference);
         return top;
     }
 
     /// <summary>
-    /// Calls the function at <paramref name="top"/> + 1 with the arguments above, protected, dropping the results;
-    /// the caller restores the top.
+    /// Calls the function at <paramref name="top"/> + 2 (its message handler below it, as <see cref="BeginCall"/>
+    /// pushed them) with the arguments above, protected; results stay on the stack, the caller restores the top.
     /// </summary>
-    internal void FinishCall(int top, int argCount, string chunkName) =>
-        CallOnStack(top, argCount, chunkName, keepResults: true, resultCount: 0);
+    internal void FinishCall(int top, int argCount, string chunkName, int resultCount = 0)
+    {
+        lastTraceback = "";
+        pendingException = null;
+        var previous = current;
+        current = this;
+        int status;
+        int enforce = block->Enforce;
+        using (Watchdog.Enter(this))
+        {
+            block->Enforce = 1;
+            status = LuaApi.pcallk(L, argCount, resultCount, top + 1, IntPtr.Zero, IntPtr.Zero);
+            block->Enforce = enforce;
+        }
+        current = previous;
+        if (status != 0)
+            throw WrapError(chunkName);
+    }
 
     // ---- stack helpers -------------------------------------------------------------------------------------------
 

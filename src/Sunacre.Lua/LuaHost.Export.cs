@@ -14,6 +14,8 @@ public sealed unsafe partial class LuaHost
     private int listRef = NoReference;
     private int delegateRef = NoReference;
 
+
+
     /// <summary>The types scripts can reach under <c>CS</c>.</summary>
     public IReadOnlyCollection<Type> ExportedTypes => exportedTypes;
 
@@ -246,10 +248,13 @@ public sealed unsafe partial class LuaHost
         }
         LuaApi.createtable(L, 0, 12);
         // stack: reads, writes, metatable
-        LuaApi.pushvalue(L, -3);
+        // __index: native code finds methods (no managed call to fetch one); the rest goes to the managed handler.
+        LuaApi.pushlightuserdata(L, (IntPtr)block);
+        LuaApi.pushinteger(L, Dispatcher.Register(&Handlers.InstanceIndex, "[object] index", ArgumentBase.Host));
+        LuaApi.pushvalue(L, -5);
         LuaApi.pushinteger(L, record.TypeId);
         LuaApi.createtable(L, 0, 0);
-        PushHostFunction(&Handlers.InstanceIndex, "[object] index", 3);
+        LuaApi.pushcclosure(L, LuaNative.Index, 5);
         SetField(-2, "__index");
         LuaApi.pushvalue(L, -2);
         LuaApi.pushinteger(L, record.TypeId);

@@ -18,6 +18,9 @@ public sealed unsafe partial class LuaHost
     /// <summary>Nesting of calls into Lua (the watchdog times the outermost).</summary>
     internal int callDepth;
 
+    /// <summary>When the running outermost call is late (Environment.TickCount64), or 0 between calls.</summary>
+    internal long deadline;
+
     /// <summary>The folders searched for plain module files, in order: <c>require "a.b"</c> finds <c>a/b.lua</c>.</summary>
     public IReadOnlyList<string> SearchPaths => searchPaths;
 

@@ -61,10 +61,12 @@ public sealed unsafe partial class LuaHost : IDisposable
             LuaNative.Register(L, block);
             lua.OpenLibs();
             SetUp(bindings, catalog);
+            Watchdog.Watch(this);
         }
         catch
         {
             current = previous;
+            Watchdog.Forget(this);
             lua.Close();
             DisposeState();
             throw;
@@ -201,6 +203,7 @@ public sealed unsafe partial class LuaHost : IDisposable
         finally
         {
             current = previous;
+            Watchdog.Forget(this);
             DisposeState();
         }
     }

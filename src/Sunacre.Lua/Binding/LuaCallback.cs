@@ -67,7 +67,7 @@ public sealed unsafe class LuaCallback
 
     /// <summary>Calls the function with the <paramref name="argCount"/> values pushed since Begin, protected; a script error throws <see cref="LuaHostException"/>.</summary>
     public void Call(IntPtr L, int argCount, int resultCount) =>
-        host.CallOnStack(frames.Peek().Top, argCount, ChunkName, keepResults: true, resultCount: resultCount);
+        host.FinishCall(frames.Peek().Top, argCount, ChunkName, resultCount);
 
     /// <summary>Restores the stack as Begin found it.</summary>
     public void End(IntPtr L)

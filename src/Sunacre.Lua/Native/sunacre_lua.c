@@ -88,6 +88,20 @@ int sunacre_call(lua_State *L)
     return lua_error(L);
 }
 
+/*
+ * __index of objects: the same upvalues as a managed index closure (3: the members table). A method is found here
+ * without entering managed code; everything else (properties, misses) goes on to the managed handler.
+ */
+extern int lua_rawget(lua_State *L, int idx);
+extern void lua_pushvalue(lua_State *L, int idx);
+int sunacre_index(lua_State *L)
+{
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, lua_upvalueindex(3)) == 6 /* LUA_TFUNCTION */) return 1;
+    lua_settop(L, -2);
+    return sunacre_call(L);
+}
+
 /* __gc of object handles, upvalue 1 the host block: queue the id; the host frees its slot at its next call. */
 int sunacre_gc(lua_State *L)
 {

@@ -50,7 +50,8 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, IntPtr> pushlstring;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, nuint, int, IntPtr> newuserdatauv;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> createtable;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> setmetatable;
+    /// <summary>Suppressed: setting a metatable neither allocates nor runs a collection step.</summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> setmetatable;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> rawset;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, long, void> rawseti;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, void> rawsetp;
@@ -94,7 +95,7 @@ internal static unsafe class LuaApi
         pushlstring = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, IntPtr>)F("lua_pushlstring");
         newuserdatauv = (delegate* unmanaged[Cdecl]<IntPtr, nuint, int, IntPtr>)F("lua_newuserdatauv");
         createtable = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)F("lua_createtable");
-        setmetatable = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)F("lua_setmetatable");
+        setmetatable = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_setmetatable");
         rawset = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)F("lua_rawset");
         rawseti = (delegate* unmanaged[Cdecl]<IntPtr, int, long, void>)F("lua_rawseti");
         rawsetp = (delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, void>)F("lua_rawsetp");

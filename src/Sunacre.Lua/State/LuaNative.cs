@@ -26,6 +26,7 @@ internal static unsafe class LuaNative
     }
 
     public static readonly IntPtr Call;
+    public static readonly IntPtr Index;
     public static readonly IntPtr Gc;
     public static readonly delegate* unmanaged[Cdecl]<HostBlock*> HostNew;
     public static readonly delegate* unmanaged[Cdecl]<HostBlock*, void> HostFree;
@@ -43,6 +44,7 @@ internal static unsafe class LuaNative
             throw new DllNotFoundException($"{file} is missing: the build compiles it from Native/sunacre_lua.c (needs gcc)");
         IntPtr F(string name) => NativeLibrary.GetExport(lib, name);
         Call = F("sunacre_call");
+        Index = F("sunacre_index");
         Gc = F("sunacre_gc");
         HostNew = (delegate* unmanaged[Cdecl]<HostBlock*>)F("sunacre_host_new");
         HostFree = (delegate* unmanaged[Cdecl]<HostBlock*, void>)F("sunacre_host_free");

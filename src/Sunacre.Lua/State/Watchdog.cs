@@ -3,36 +3,61 @@ using System.Diagnostics;
 namespace Sunacre.Lua;
 
 /// <summary>
-/// Stops a call from the host into Lua that runs past its deadline: one thread for the process waits for the
-/// earliest deadline and then arms the environment's hook, which raises an error in the running script. Nothing is
-/// hooked while calls finish in time, so scripts run at full speed. Only the outermost call of an environment has a
+/// Stops a call from the host into Lua that runs past its deadline. A call only writes its deadline into its host
+/// (no lock, no wake-up: calls are the hot path); one thread for the process looks at the hosts a few times a
+/// second and arms the hook of one that is late, which raises an error in the running script. Nothing is hooked
+/// while calls finish in time, so scripts run at full speed. Only the outermost call of an environment has a
 /// deadline; calls nested in it share it.
 /// </summary>
 internal static unsafe class Watchdog
 {
     private static readonly object gate = new();
-    private static readonly Dictionary<LuaHost, long> deadlines = [];
+    private static readonly List<LuaHost> hosts = [];
     private static Thread? thread;
 
-    /// <summary>Under a debugger a paused script is not a runaway one.</summary>
-    private static TimeSpan Scaled(TimeSpan deadline) => Debugger.IsAttached ? deadline * 60 : deadline;
+    /// <summary>The longest the watchdog sleeps between looks; shorter deadlines make it look more often.</summary>
+    private const int MaxPollMilliseconds = 100;
+    private static int pollMilliseconds = MaxPollMilliseconds;
 
-    public static Scope Enter(LuaHost host)
+    /// <summary>Under a debugger a paused script is not a runaway one.</summary>
+    private static long Span(LuaHost host) =>
+        (long)(host.Options.Deadline.TotalMilliseconds * (Debugger.IsAttached ? 60 : 1));
+
+    /// <summary>Makes the host known to the watchdog (once, at creation).</summary>
+    public static void Watch(LuaHost host)
     {
-        if (host.callDepth++ > 0 || host.Options.Deadline <= TimeSpan.Zero)
-            return new Scope(host, false);
-        var due = Stopwatch.GetTimestamp() + (long)(Scaled(host.Options.Deadline).TotalSeconds * Stopwatch.Frequency);
+        if (host.Options.Deadline <= TimeSpan.Zero)
+            return;
         lock (gate)
         {
-            deadlines[host] = due;
+            hosts.Add(host);
+            pollMilliseconds = (int)Math.Clamp(host.Options.Deadline.TotalMilliseconds / 4, 1, Math.Min(pollMilliseconds, MaxPollMilliseconds));
             if (thread is null)
             {
                 thread = new Thread(Run) { IsBackground = true, Name = "Lua watchdog" };
                 thread.Start();
             }
-            else
-                Monitor.PulseAll(gate);
         }
+    }
+
+    /// <summary>Forgets the host (at close, before its native block is freed).</summary>
+    public static void Forget(LuaHost host)
+    {
+        lock (gate)
+            hosts.Remove(host);
+    }
+
+    public static Scope Enter(LuaHost host)
+    {
+        if (host.callDepth++ > 0 || host.Options.Deadline <= TimeSpan.Zero)
+            return new Scope(host, false);
+        if (host.Block->Expired != 0)
+        {
+            // Armed for a call that had already ended: this one starts clean.
+            lock (gate)
+                LuaNative.Disarm(host.Block);
+        }
+        Volatile.Write(ref host.deadline, Environment.TickCount64 + Span(host));
         return new Scope(host, true);
     }
 
@@ -41,34 +66,31 @@ internal static unsafe class Watchdog
         host.callDepth--;
         if (!armed)
             return;
-        lock (gate)
-            deadlines.Remove(host);
+        Volatile.Write(ref host.deadline, 0);
         if (host.Block->Expired != 0)
-            LuaNative.Disarm(host.Block);
+        {
+            // The watchdog arms under the lock; taking it here means it is done before the hook is removed.
+            lock (gate)
+                LuaNative.Disarm(host.Block);
+        }
     }
 
     private static void Run()
     {
-        lock (gate)
+        while (true)
         {
-            while (true)
+            lock (gate)
             {
-                long now = Stopwatch.GetTimestamp(), earliest = long.MaxValue;
-                foreach (var (host, due) in deadlines)
+                long now = Environment.TickCount64;
+                foreach (var host in hosts)
                 {
-                    if (due <= now)
-                    {
-                        if (host.Block->Expired == 0)
-                            LuaNative.Expire(host.Block);
-                    }
-                    else if (due < earliest)
-                        earliest = due;
+                    long due = Volatile.Read(ref host.deadline);
+                    // Read again just before arming: a call that ended (or a new one) has written its own value.
+                    if (due != 0 && due <= now && host.Block->Expired == 0 && Volatile.Read(ref host.deadline) == due)
+                        LuaNative.Expire(host.Block);
                 }
-                var wait = earliest == long.MaxValue
-                    ? Timeout.Infinite
-                    : (int)Math.Clamp((earliest - now) * 1000 / Stopwatch.Frequency + 1, 1, int.MaxValue);
-                Monitor.Wait(gate, wait);
             }
+            Thread.Sleep(pollMilliseconds);
         }
     }
 
