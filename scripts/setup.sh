@@ -9,7 +9,7 @@ cd "$(dirname "$0")/.."
 # A name with alternatives ("a|b") is met by any of them; the first that this Debian has is installed
 # (libasound2 became libasound2t64 after bookworm).
 run_pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-          "libasound2|libasound2t64" liblua5.4-0 lua-lpeg fonts-wqy-microhei libffi8)
+          "libasound2|libasound2t64" liblua5.4-0 lua-lpeg fonts-wqy-microhei libffi8 gcc)
 test_pkgs=(openssl protobuf-compiler lua-cjson curl lua-luassert)
 
 want=("${run_pkgs[@]}")

@@ -381,8 +381,7 @@ public sealed unsafe partial class LuaHost
     {
         lastTraceback = "";
         pendingException = null;
-        var previous = current;
-        current = this;
+        // No current host to set: managed code that Lua calls finds its host through the dispatcher.
         int status;
         int enforce = block->Enforce;
         using (Watchdog.Enter(this))
@@ -391,7 +390,6 @@ public sealed unsafe partial class LuaHost
             status = LuaApi.pcallk(L, argCount, resultCount, top + 1, IntPtr.Zero, IntPtr.Zero);
             block->Enforce = enforce;
         }
-        current = previous;
         if (status != 0)
             throw WrapError(chunkName);
     }
@@ -488,13 +486,22 @@ public sealed unsafe partial class LuaHost
     {
         var inner = pendingException;
         pendingException = null;
-        var message = LuaApi.type(L, -1) switch
+        var previous = current;
+        current = this;
+        try
         {
-            LuaApi.TString or LuaApi.TNumber => LuaApi.ToManagedString(L, -1) ?? "",
-            LuaApi.TNil => "nil",
-            _ => LuaArgs.DescribeErrorObject(L, -1),
-        };
-        return new LuaHostException(chunkName, message, lastTraceback, inner);
+            var message = LuaApi.type(L, -1) switch
+            {
+                LuaApi.TString or LuaApi.TNumber => LuaApi.ToManagedString(L, -1) ?? "",
+                LuaApi.TNil => "nil",
+                _ => LuaArgs.DescribeErrorObject(L, -1),
+            };
+            return new LuaHostException(chunkName, message, lastTraceback, inner);
+        }
+        finally
+        {
+            current = previous;
+        }
     }
 
     /// <summary>Message handler: keeps the traceback of the failing call, passes the error object on.</summary>

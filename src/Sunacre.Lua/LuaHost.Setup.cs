@@ -21,6 +21,9 @@ public sealed unsafe partial class LuaHost
     /// <summary>When the running outermost call is late (Environment.TickCount64), or 0 between calls.</summary>
     internal long deadline;
 
+    /// <summary>The watchdog's deadline of a call in milliseconds; 0 when it has none.</summary>
+    internal long deadlineSpan;
+
     /// <summary>The folders searched for plain module files, in order: <c>require "a.b"</c> finds <c>a/b.lua</c>.</summary>
     public IReadOnlyList<string> SearchPaths => searchPaths;
 

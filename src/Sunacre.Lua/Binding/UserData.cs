@@ -13,12 +13,7 @@ internal static unsafe class UserData
     public const int HeaderSize = 8;
 
     /// <summary>The header at <paramref name="i"/> when it is a full userdata large enough to be one of ours.</summary>
-    public static int* Header(IntPtr L, int i)
-    {
-        if (LuaApi.type(L, i) != LuaApi.TUserData || LuaApi.rawlen(L, i) < HeaderSize)
-            return null;
-        return (int*)LuaApi.touserdata(L, i);
-    }
+    public static int* Header(IntPtr L, int i) => (int*)LuaNative.UserData(L, i);
 
     /// <summary>The object a handle at <paramref name="i"/> stands for; null for anything else.</summary>
     public static object? ObjectAt(IntPtr L, int i)

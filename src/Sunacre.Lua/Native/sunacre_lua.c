@@ -102,6 +102,15 @@ int sunacre_index(lua_State *L)
     return sunacre_call(L);
 }
 
+/* The binding's userdata at idx (a full userdata of at least 8 bytes), or NULL: one call instead of three. */
+extern int lua_type(lua_State *L, int idx);
+extern unsigned long long lua_rawlen(lua_State *L, int idx);
+void *sunacre_udata(lua_State *L, int idx)
+{
+    if (lua_type(L, idx) != 7 /* LUA_TUSERDATA */ || lua_rawlen(L, idx) < 8) return NULL;
+    return lua_touserdata(L, idx);
+}
+
 /* __gc of object handles, upvalue 1 the host block: queue the id; the host frees its slot at its next call. */
 int sunacre_gc(lua_State *L)
 {

@@ -27,6 +27,7 @@ internal static unsafe class LuaNative
 
     public static readonly IntPtr Call;
     public static readonly IntPtr Index;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> UserData;
     public static readonly IntPtr Gc;
     public static readonly delegate* unmanaged[Cdecl]<HostBlock*> HostNew;
     public static readonly delegate* unmanaged[Cdecl]<HostBlock*, void> HostFree;
@@ -45,6 +46,7 @@ internal static unsafe class LuaNative
         IntPtr F(string name) => NativeLibrary.GetExport(lib, name);
         Call = F("sunacre_call");
         Index = F("sunacre_index");
+        UserData = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("sunacre_udata");
         Gc = F("sunacre_gc");
         HostNew = (delegate* unmanaged[Cdecl]<HostBlock*>)F("sunacre_host_new");
         HostFree = (delegate* unmanaged[Cdecl]<HostBlock*, void>)F("sunacre_host_free");

@@ -26,7 +26,8 @@ internal static unsafe class Watchdog
     /// <summary>Makes the host known to the watchdog (once, at creation).</summary>
     public static void Watch(LuaHost host)
     {
-        if (host.Options.Deadline <= TimeSpan.Zero)
+        host.deadlineSpan = host.Options.Deadline <= TimeSpan.Zero ? 0 : Math.Max(1, Span(host));
+        if (host.deadlineSpan == 0)
             return;
         lock (gate)
         {
@@ -49,7 +50,7 @@ internal static unsafe class Watchdog
 
     public static Scope Enter(LuaHost host)
     {
-        if (host.callDepth++ > 0 || host.Options.Deadline <= TimeSpan.Zero)
+        if (host.callDepth++ > 0 || host.deadlineSpan == 0)
             return new Scope(host, false);
         if (host.Block->Expired != 0)
         {
@@ -57,7 +58,7 @@ internal static unsafe class Watchdog
             lock (gate)
                 LuaNative.Disarm(host.Block);
         }
-        Volatile.Write(ref host.deadline, Environment.TickCount64 + Span(host));
+        Volatile.Write(ref host.deadline, Environment.TickCount64 + host.deadlineSpan);
         return new Scope(host, true);
     }
 
