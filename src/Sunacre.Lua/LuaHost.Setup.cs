@@ -72,6 +72,12 @@ public sealed unsafe partial class LuaHost
             SetField(-2, "find_module");
             PushHostFunction(&CheckPath, "[host] check_path");
             SetField(-2, "check_path");
+            LuaApi.pushlightuserdata(L, (IntPtr)block);
+            LuaApi.pushcclosure(L, LuaNative.CoEnter, 1);
+            SetField(-2, "co_enter");
+            LuaApi.pushlightuserdata(L, (IntPtr)block);
+            LuaApi.pushcclosure(L, LuaNative.CoLeave, 1);
+            SetField(-2, "co_leave");
             // stack: sandbox chunk, hooks
             CallOnStack(top, 1, "[host] sandbox", keepResults: true);
             // stack: helpers

@@ -73,6 +73,33 @@ os.rename = function(from, to)
   return rawrename(a, b)
 end
 
+-- The watchdog reaches a script looping inside a coroutine: resumes tell the host which coroutine runs.
+local co_enter, co_leave = hooks.co_enter, hooks.co_leave
+local rawresume, rawcreate, rawclose = coroutine.resume, coroutine.create, coroutine.close
+local function resumed(...)
+  co_leave()
+  return ...
+end
+coroutine.resume = function(co, ...)
+  co_enter(co)
+  return resumed(rawresume(co, ...))
+end
+local function wrapped(co, ok, ...)
+  co_leave()
+  if ok then return ... end
+  local e = ...
+  rawclose(co)
+  if type(e) == "string" then error(e, 3) end
+  error(e, 0)
+end
+coroutine.wrap = function(f)
+  local co = rawcreate(f)
+  return function(...)
+    co_enter(co)
+    return wrapped(co, rawresume(co, ...))
+  end
+end
+
 -- Chunks are text only: a precompiled chunk skips the compiler's checks and can corrupt the runtime.
 load = function(chunk, chunkname, mode, ...)
   if select("#", ...) > 0 then return rawload(chunk, chunkname, "t", (...)) end

@@ -37,6 +37,9 @@ typedef struct sunacre_host {
     int freed_count;
     int freed_capacity;
     lua_State *main;
+    /* Coroutines being resumed, innermost last (the managed view stops before these). */
+    lua_State *resumed[64];
+    int resumed_depth;
 } sunacre_host;
 
 static int (*managed_dispatch)(lua_State *L);
@@ -143,7 +146,11 @@ static void sunacre_hook(lua_State *L, lua_Debug *ar)
     lua_rawgetp(L, LUA_REGISTRYINDEX, &host_key);
     sunacre_host *h = lua_touserdata(L, -1);
     lua_settop(L, -2);
-    if (h == NULL || !h->expired) return;
+    if (h == NULL || !h->expired) {
+        /* a coroutine armed in a call that has ended: no hook, no overhead */
+        lua_sethook(L, NULL, 0, 0);
+        return;
+    }
     /* Stays armed: a script that catches the error runs at most a few instructions more before the next one. */
     luaL_where(L, 0);
     lua_pushstring(L, "script stopped: it ran past the watchdog's deadline");
@@ -165,6 +172,34 @@ void sunacre_expire(sunacre_host *h)
 {
     h->expired = 1;
     lua_sethook(h->main, sunacre_hook, LUA_MASKCOUNT, 1000);
+    int depth = h->resumed_depth < 64 ? h->resumed_depth : 64;
+    for (int i = 0; i < depth; i++)
+        if (h->resumed[i] != NULL) lua_sethook(h->resumed[i], sunacre_hook, LUA_MASKCOUNT, 1000);
+}
+
+/*
+ * The sandbox's coroutine.resume and coroutine.wrap call these around every resume (upvalue 1: the host block), so
+ * the watchdog also reaches a script looping inside a coroutine.
+ */
+extern lua_State *lua_tothread(lua_State *L, int idx);
+int sunacre_co_enter(lua_State *L)
+{
+    sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
+    lua_State *co = lua_tothread(L, 1);
+    if (h->resumed_depth < 64) h->resumed[h->resumed_depth] = co;
+    h->resumed_depth++;
+    if (h->expired && co != NULL) lua_sethook(co, sunacre_hook, LUA_MASKCOUNT, 1000);
+    return 0;
+}
+
+int sunacre_co_leave(lua_State *L)
+{
+    sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
+    if (h->resumed_depth > 0) {
+        h->resumed_depth--;
+        if (h->resumed_depth < 64) h->resumed[h->resumed_depth] = NULL;
+    }
+    return 0;
 }
 
 /* From the host's thread, after the call: no hook, no overhead. */

@@ -10,7 +10,7 @@ internal static unsafe class LuaNative
 {
     public const string LibraryName = "libsunacre_lua.so";
 
-    /// <summary>The native host block; the layout matches sunacre_host in the C file.</summary>
+    /// <summary>The native host block; the layout matches sunacre_host in the C file up to its last field here.</summary>
     [StructLayout(LayoutKind.Sequential)]
     public struct HostBlock
     {
@@ -27,6 +27,8 @@ internal static unsafe class LuaNative
 
     public static readonly IntPtr Call;
     public static readonly IntPtr Index;
+    public static readonly IntPtr CoEnter;
+    public static readonly IntPtr CoLeave;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> UserData;
     public static readonly IntPtr Gc;
     public static readonly delegate* unmanaged[Cdecl]<HostBlock*> HostNew;
@@ -46,6 +48,8 @@ internal static unsafe class LuaNative
         IntPtr F(string name) => NativeLibrary.GetExport(lib, name);
         Call = F("sunacre_call");
         Index = F("sunacre_index");
+        CoEnter = F("sunacre_co_enter");
+        CoLeave = F("sunacre_co_leave");
         UserData = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("sunacre_udata");
         Gc = F("sunacre_gc");
         HostNew = (delegate* unmanaged[Cdecl]<HostBlock*>)F("sunacre_host_new");
