@@ -53,11 +53,9 @@ internal static unsafe class Dispatcher
     public static string NameOf(int index) => Volatile.Read(ref entries)[index].Name;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Dispatch(IntPtr L)
+    public static int Dispatch(IntPtr L, LuaNative.HostBlock* block, long index)
     {
-        var block = (LuaNative.HostBlock*)LuaApi.touserdata(L, LuaApi.UpvalueIndex(1));
-        var index = LuaApi.tointegerx(L, LuaApi.UpvalueIndex(2), null);
-        var host = (LuaHost)GCHandle.FromIntPtr(block->Handle).Target!;
+        var host = Unsafe.As<LuaHost>(GCHandle.FromIntPtr(block->Handle).Target!);
         var previous = LuaHost.current;
         LuaHost.current = host;
         ref readonly var entry = ref Volatile.Read(ref entries)[index];
@@ -68,6 +66,31 @@ internal static unsafe class Dispatcher
         catch (Exception e)
         {
             return Fail(L, host, entry, e);
+        }
+        finally
+        {
+            LuaHost.current = previous;
+        }
+    }
+
+    /// <summary>
+    /// A property read that native __index found: the getter itself is the target (stack: self, key). Errors name
+    /// the member by the key.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int DispatchGetter(IntPtr L, LuaNative.HostBlock* block, IntPtr getter)
+    {
+        var host = Unsafe.As<LuaHost>(GCHandle.FromIntPtr(block->Handle).Target!);
+        var previous = LuaHost.current;
+        LuaHost.current = host;
+        try
+        {
+            return ((delegate*<IntPtr, int>)getter)(L);
+        }
+        catch (Exception e)
+        {
+            var member = Handlers.MemberName(L);
+            return Fail(L, host, new Entry(getter, member, ArgumentBase.AfterSelf), e);
         }
         finally
         {

@@ -137,6 +137,9 @@ internal static unsafe class Handlers
         return -1;
     }
 
+    /// <summary>"Type.key" of the object and key at 1 and 2 (for errors of members reached through a metatable).</summary>
+    internal static string MemberName(IntPtr L) => $"{LuaArgs.DescribeValue(L, 1)}.{KeyText(L)}";
+
     private static string KeyText(IntPtr L) => LuaApi.ToManagedString(L, 2) ?? LuaApi.TypeName(L, 2);
 
     /// <summary>__tostring of handles and values: the C# ToString().</summary>

@@ -42,10 +42,17 @@ typedef struct sunacre_host {
     int resumed_depth;
 } sunacre_host;
 
-static int (*managed_dispatch)(lua_State *L);
+static int (*managed_dispatch)(lua_State *L, sunacre_host *h, long long index);
+static int (*managed_getter)(lua_State *L, sunacre_host *h, void *getter);
+extern long long lua_tointegerx(lua_State *L, int idx, int *isnum);
 static char host_key;
 
-void sunacre_init(int (*dispatch)(lua_State *L)) { managed_dispatch = dispatch; }
+void sunacre_init(int (*dispatch)(lua_State *L, sunacre_host *h, long long index),
+                  int (*getter)(lua_State *L, sunacre_host *h, void *getter))
+{
+    managed_dispatch = dispatch;
+    managed_getter = getter;
+}
 
 sunacre_host *sunacre_host_new(void) { return calloc(1, sizeof(sunacre_host)); }
 
@@ -74,13 +81,8 @@ void *sunacre_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
 }
 
 /* Upvalue 1: the host block; upvalue 2: the managed function's index (read by the managed dispatcher). */
-int sunacre_call(lua_State *L)
+static int finish(lua_State *L, int n)
 {
-    sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
-    int enforce = h->enforce;
-    h->enforce = 0;
-    int n = managed_dispatch(L);
-    h->enforce = enforce;
     if (n >= 0) return n;
     if (n == -1) {
         /* the message on top gets the position of the script line that made the call */
@@ -89,6 +91,16 @@ int sunacre_call(lua_State *L)
         lua_concat(L, 2);
     }
     return lua_error(L);
+}
+
+int sunacre_call(lua_State *L)
+{
+    sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
+    int enforce = h->enforce;
+    h->enforce = 0;
+    int n = managed_dispatch(L, h, lua_tointegerx(L, lua_upvalueindex(2), NULL));
+    h->enforce = enforce;
+    return finish(L, n);
 }
 
 /*
@@ -100,7 +112,18 @@ extern void lua_pushvalue(lua_State *L, int idx);
 int sunacre_index(lua_State *L)
 {
     lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(3)) == 6 /* LUA_TFUNCTION */) return 1;
+    int t = lua_rawget(L, lua_upvalueindex(3));
+    if (t == 6 /* LUA_TFUNCTION */) return 1;
+    if (t == 2 /* LUA_TLIGHTUSERDATA: a property's getter */) {
+        void *getter = lua_touserdata(L, -1);
+        lua_settop(L, -2);
+        sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
+        int enforce = h->enforce;
+        h->enforce = 0;
+        int n = managed_getter(L, h, getter);
+        h->enforce = enforce;
+        return finish(L, n);
+    }
     lua_settop(L, -2);
     return sunacre_call(L);
 }

@@ -59,8 +59,9 @@ internal static unsafe class LuaNative
         Register = (delegate* unmanaged[Cdecl]<IntPtr, HostBlock*, void>)F("sunacre_register");
         Expire = (delegate* unmanaged[Cdecl, SuppressGCTransition]<HostBlock*, void>)F("sunacre_expire");
         Disarm = (delegate* unmanaged[Cdecl, SuppressGCTransition]<HostBlock*, void>)F("sunacre_disarm");
-        var init = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int>, void>)F("sunacre_init");
-        init(&Binding.Dispatcher.Dispatch);
+        var init = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, HostBlock*, long, int>,
+            delegate* unmanaged[Cdecl]<IntPtr, HostBlock*, IntPtr, int>, void>)F("sunacre_init");
+        init(&Binding.Dispatcher.Dispatch, &Binding.Dispatcher.DispatchGetter);
     }
 
     /// <summary>Forces the static set-up (library load) early, with a clear error.</summary>
