@@ -19,6 +19,16 @@ public sealed unsafe partial class LuaHost
     /// <summary>The types scripts can reach under <c>CS</c>.</summary>
     public IReadOnlyCollection<Type> ExportedTypes => exportedTypes;
 
+    private readonly Dictionary<Type, string> opaqueMessages = [];
+
+    /// <summary>The refusal for members of objects whose type is not exported, worded once per type.</summary>
+    internal string OpaqueMessage(Type type)
+    {
+        if (!opaqueMessages.TryGetValue(type, out var text))
+            opaqueMessages[type] = text = $"{LuaNames.Of(type)} is not exported to scripts";
+        return text;
+    }
+
     internal TypeRecord? RecordById(int typeId) => (uint)typeId < (uint)records.Length ? records[typeId] : null;
 
     private void Export(LuaBindingSet bindings)

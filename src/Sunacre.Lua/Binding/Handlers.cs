@@ -110,8 +110,9 @@ internal static unsafe class Handlers
     }
 
     /// <summary>
-    /// A name that is not a member: raised without a managed exception, and worded once per name (upvalue 5 keeps
-    /// the words), so a script probing for members pays what a hit costs plus Lua's own error.
+    /// A name that is not a member: raised without a managed exception, worded once per name (upvalue 5 keeps the
+    /// words) and without the script position, so a script probing for members in pcall pays little more than for a
+    /// hit (the traceback of an uncaught one still shows the line).
     /// </summary>
     private static int Miss(IntPtr L, string what)
     {
@@ -120,7 +121,7 @@ internal static unsafe class Handlers
         {
             LuaApi.pushvalue(L, 2);
             if (LuaApi.rawget(L, LuaApi.UpvalueIndex(5)) == LuaApi.TString)
-                return -1;
+                return -2;
             LuaApi.Pop(L, 1);
         }
         var record = RecordOf(L, 4);
@@ -134,7 +135,7 @@ internal static unsafe class Handlers
             LuaApi.pushvalue(L, -2);
             LuaApi.rawset(L, LuaApi.UpvalueIndex(5));
         }
-        return -1;
+        return -2;
     }
 
     /// <summary>"Type.key" of the object and key at 1 and 2 (for errors of members reached through a metatable).</summary>
@@ -180,12 +181,17 @@ internal static unsafe class Handlers
 
     // ---- objects of types that are not exported ------------------------------------------------------------------
 
-    public static int OpaqueIndex(IntPtr L) => throw Opaque(L);
+    // Raised without a managed exception: probing an object costs no more than Lua's own error.
+    public static int OpaqueIndex(IntPtr L) => Opaque(L);
 
-    public static int OpaqueNewIndex(IntPtr L) => throw Opaque(L);
+    public static int OpaqueNewIndex(IntPtr L) => Opaque(L);
 
-    private static InvalidOperationException Opaque(IntPtr L) =>
-        new($"{LuaArgs.DescribeValue(L, 1)} is not exported to scripts");
+    private static int Opaque(IntPtr L)
+    {
+        var type = UserData.ObjectAt(L, 1)?.GetType();
+        LuaApi.PushString(L, type is null ? "this value is not exported to scripts" : LuaHost.Current.OpaqueMessage(type));
+        return -2;
+    }
 
     // ---- arrays and lists: 0-based, Length/Count, # --------------------------------------------------------------
 
