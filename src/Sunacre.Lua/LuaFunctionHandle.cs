@@ -9,7 +9,7 @@ namespace Sunacre.Lua;
 /// it found it. Main thread only, like the host. Dispose releases the function; a handle that is dropped
 /// without it is released by the host later, and none outlives its environment.
 /// </summary>
-public sealed class LuaFunctionHandle : IDisposable
+public sealed unsafe class LuaFunctionHandle : IDisposable
 {
     private readonly LuaHost host;
     private int reference;
@@ -44,7 +44,7 @@ public sealed class LuaFunctionHandle : IDisposable
         }
         finally
         {
-            host.State.SetTop(top);
+            LuaApi.settop(host.L, top);
         }
     }
 
@@ -53,12 +53,12 @@ public sealed class LuaFunctionHandle : IDisposable
         int top = Begin();
         try
         {
-            host.State.PushNumber(value);
+            LuaApi.pushnumber(host.L, value);
             host.FinishCall(top, 1, ChunkName);
         }
         finally
         {
-            host.State.SetTop(top);
+            LuaApi.settop(host.L, top);
         }
     }
 
@@ -67,14 +67,13 @@ public sealed class LuaFunctionHandle : IDisposable
         int top = Begin();
         try
         {
-            var state = host.State;
-            state.PushNumber(first);
-            state.PushNumber(second);
+            LuaApi.pushnumber(host.L, first);
+            LuaApi.pushnumber(host.L, second);
             host.FinishCall(top, 2, ChunkName);
         }
         finally
         {
-            host.State.SetTop(top);
+            LuaApi.settop(host.L, top);
         }
     }
 
@@ -83,12 +82,12 @@ public sealed class LuaFunctionHandle : IDisposable
         int top = Begin();
         try
         {
-            host.State.PushBoolean(value);
+            LuaApi.pushboolean(host.L, value ? 1 : 0);
             host.FinishCall(top, 1, ChunkName);
         }
         finally
         {
-            host.State.SetTop(top);
+            LuaApi.settop(host.L, top);
         }
     }
 
@@ -98,17 +97,16 @@ public sealed class LuaFunctionHandle : IDisposable
         int top = Begin();
         try
         {
-            var state = host.State;
-            state.PushInteger(number);
+            LuaApi.pushinteger(host.L, number);
             if (text is null)
-                state.PushNil();
+                LuaApi.pushnil(host.L);
             else
-                state.PushString(text);
+                LuaApi.PushString(host.L, text);
             host.FinishCall(top, 2, ChunkName);
         }
         finally
         {
-            host.State.SetTop(top);
+            LuaApi.settop(host.L, top);
         }
     }
 
@@ -118,16 +116,16 @@ public sealed class LuaFunctionHandle : IDisposable
         int top = Begin();
         try
         {
-            host.State.PushInteger(number);
+            LuaApi.pushinteger(host.L, number);
             if (bytes is null)
-                host.State.PushNil();
+                LuaApi.pushnil(host.L);
             else
                 LuaApi.PushBytes(host.L, bytes);
             host.FinishCall(top, 2, ChunkName);
         }
         finally
         {
-            host.State.SetTop(top);
+            LuaApi.settop(host.L, top);
         }
     }
 
