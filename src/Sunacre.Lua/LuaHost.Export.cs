@@ -411,6 +411,22 @@ public sealed unsafe partial class LuaHost
         PushHandle(L, value, metatable);
     }
 
+    /// <summary>Pushes the live userdata of <paramref name="value"/> when Lua holds one; false (nothing pushed) when not.</summary>
+    internal bool TryPushExisting(IntPtr L, object value)
+    {
+        if (!Objects.TryGetId(value, out var id))
+            return false;
+        LuaApi.rawgeti(L, LuaApi.RegistryIndex, cacheRef);
+        if (LuaApi.rawgeti(L, -1, id) == LuaApi.TUserData)
+        {
+            LuaApi.rotate(L, -2, 1);
+            LuaApi.Pop(L, 1);
+            return true;
+        }
+        LuaApi.Pop(L, 2);
+        return false;
+    }
+
     /// <summary>Pushes the one live userdata of <paramref name="value"/>, making it when there is none.</summary>
     private void PushHandle(IntPtr L, object value, int metatable)
     {

@@ -66,11 +66,16 @@ public static unsafe partial class LuaArgs
     /// <summary>Any value (the inverse of <see cref="ToAny"/>); objects as handles, the same object the same userdata.</summary>
     public static void PushObject(IntPtr L, object? value)
     {
+        if (value is null)
+        {
+            LuaApi.pushnil(L);
+            return;
+        }
+        // Objects scripts already hold are the common case: their userdata first, before any type test.
+        if (LuaHost.Current.TryPushExisting(L, value))
+            return;
         switch (value)
         {
-            case null:
-                LuaApi.pushnil(L);
-                return;
             case string s:
                 LuaApi.PushString(L, s);
                 return;
