@@ -19,78 +19,56 @@ internal static unsafe class Handlers
     private static TypeRecord RecordOf(IntPtr L, int upvalue) =>
         LuaHost.Current.RecordById((int)LuaApi.tointegerx(L, LuaApi.UpvalueIndex(upvalue), null))!;
 
-    /// <summary>__index of objects and values: stack self, key; upvalues: reads, type id, misses.</summary>
-    public static int InstanceIndex(IntPtr L)
+    // Upvalue 3 of each: the reads (method closure | getter as light userdata | index of a property without one) or
+    // the writes (setter as light userdata | index of a read-only property | true for a method); 4: the type id.
+
+    /// <summary>__index of objects and values (what native __index passes on): stack self, key.</summary>
+    public static int InstanceIndex(IntPtr L) => Read(L, ArgumentBase.AfterSelf, "member");
+
+    /// <summary>__newindex of objects and values: stack self, key, value.</summary>
+    public static int InstanceNewIndex(IntPtr L) => Write(L, "member");
+
+    /// <summary>__index of class tables (statics not stored raw: properties and fields): stack class, key.</summary>
+    public static int StaticIndex(IntPtr L) => Read(L, ArgumentBase.Static, "static member");
+
+    public static int StaticNewIndex(IntPtr L) => Write(L, "static member");
+
+    private static int Read(IntPtr L, ArgumentBase argumentBase, string what)
     {
-        LuaApi.pushvalue(L, 2);
-        int t = LuaApi.rawget(L, LuaApi.UpvalueIndex(3));
+        int t = Lookup(L, out var accessor);
         if (t == LuaApi.TFunction)
             return 1;
         if (t == LuaApi.TLightUserData)
-        {
-            var getter = LuaApi.touserdata(L, -1);
-            LuaApi.Pop(L, 1);
-            return Call(L, getter, ArgumentBase.AfterSelf);
-        }
-        LuaApi.Pop(L, 1);
+            return Call(L, accessor, argumentBase);
         if (t == LuaApi.TNumber)
             throw new InvalidOperationException($"{RecordOf(L, 4).Name}.{KeyText(L)} can only be assigned");
-        return Miss(L, "member");
+        return Miss(L, what);
     }
 
-    /// <summary>__newindex of objects and values: stack self, key, value; upvalues: writes, type id.</summary>
-    public static int InstanceNewIndex(IntPtr L)
+    private static int Write(IntPtr L, string what)
     {
-        LuaApi.pushvalue(L, 2);
-        int t = LuaApi.rawget(L, LuaApi.UpvalueIndex(3));
+        int t = Lookup(L, out var accessor);
         if (t == LuaApi.TLightUserData)
         {
-            var setter = LuaApi.touserdata(L, -1);
-            LuaApi.Pop(L, 1);
-            Call(L, setter, ArgumentBase.Setter);
+            Call(L, accessor, ArgumentBase.Setter);
             return 0;
         }
-        LuaApi.Pop(L, 1);
-        var record = RecordOf(L, 4);
-        if (t == LuaApi.TNumber)
-            throw new InvalidOperationException($"{record.Name}.{KeyText(L)} is read-only");
-        if (t == LuaApi.TBoolean)
-            throw new InvalidOperationException($"{record.Name}.{KeyText(L)} is a method and cannot be assigned");
-        return Miss(L, "member");
-    }
-
-    /// <summary>__index of class tables (statics not stored raw: properties and fields): stack class, key.</summary>
-    public static int StaticIndex(IntPtr L)
-    {
-        LuaApi.pushvalue(L, 2);
-        int t = LuaApi.rawget(L, LuaApi.UpvalueIndex(3));
-        if (t == LuaApi.TLightUserData)
-        {
-            var getter = LuaApi.touserdata(L, -1);
-            LuaApi.Pop(L, 1);
-            return Call(L, getter, ArgumentBase.Static);
-        }
-        LuaApi.Pop(L, 1);
-        if (t == LuaApi.TNumber)
-            throw new InvalidOperationException($"{RecordOf(L, 4).Name}.{KeyText(L)} can only be assigned");
-        return Miss(L, "static member");
-    }
-
-    public static int StaticNewIndex(IntPtr L)
-    {
-        LuaApi.pushvalue(L, 2);
-        int t = LuaApi.rawget(L, LuaApi.UpvalueIndex(3));
-        if (t == LuaApi.TLightUserData)
-        {
-            var setter = LuaApi.touserdata(L, -1);
-            LuaApi.Pop(L, 1);
-            Call(L, setter, ArgumentBase.Setter);
-            return 0;
-        }
-        LuaApi.Pop(L, 1);
         if (t == LuaApi.TNumber)
             throw new InvalidOperationException($"{RecordOf(L, 4).Name}.{KeyText(L)} is read-only");
-        throw new InvalidOperationException($"{RecordOf(L, 4).Name} has no static member '{KeyText(L)}' that scripts can assign");
+        if (t == LuaApi.TBoolean)
+            throw new InvalidOperationException($"{RecordOf(L, 4).Name}.{KeyText(L)} is a method and cannot be assigned");
+        throw new InvalidOperationException($"{RecordOf(L, 4).Name} has no {what} '{KeyText(L)}' that scripts can assign");
+    }
+
+    /// <summary>The type of upvalue 3's entry for the key; a method stays pushed, an accessor comes out.</summary>
+    private static int Lookup(IntPtr L, out IntPtr accessor)
+    {
+        LuaApi.pushvalue(L, 2);
+        int t = LuaApi.rawget(L, LuaApi.UpvalueIndex(3));
+        accessor = t == LuaApi.TLightUserData ? LuaApi.touserdata(L, -1) : 0;
+        if (t != LuaApi.TFunction)
+            LuaApi.Pop(L, 1);
+        return t;
     }
 
     public static int EnumIndex(IntPtr L) => throw new InvalidOperationException($"{RecordOf(L, 4).Name} has no value '{KeyText(L)}'");
