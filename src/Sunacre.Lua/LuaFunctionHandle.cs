@@ -9,31 +9,21 @@ namespace Sunacre.Lua;
 /// it found it. Main thread only, like the host. Dispose releases the function; a handle that is dropped
 /// without it is released by the host later, and none outlives its environment.
 /// </summary>
-public sealed unsafe class LuaFunctionHandle : IDisposable
+public sealed unsafe class LuaFunctionHandle : ScriptRef
 {
     private readonly LuaHost host;
-    private int reference;
 
-    internal LuaFunctionHandle(LuaHost host, int reference, string chunkName)
+    internal LuaFunctionHandle(LuaHost host, int reference, string chunkName) : base(host, reference)
     {
         this.host = host;
-        this.reference = reference;
         ChunkName = chunkName;
-    }
-
-    ~LuaFunctionHandle()
-    {
-        if (reference != LuaHost.NoReference) host.ReleaseLater(reference);
     }
 
     /// <summary>The chunk the function was defined in; errors name it.</summary>
     public string ChunkName { get; }
 
-    /// <summary>The environment the function lives in.</summary>
-    public LuaHost Host => host;
-
     /// <summary>True while the handle and its environment are both open.</summary>
-    public bool IsCallable => reference != LuaHost.NoReference && host.IsOpen;
+    public bool IsCallable => !IsDisposed && host.IsOpen;
 
     public void Invoke()
     {
@@ -132,18 +122,7 @@ public sealed unsafe class LuaFunctionHandle : IDisposable
     /// <summary>Pushes the message handler and the function; returns the top to restore.</summary>
     private int Begin()
     {
-        ObjectDisposedException.ThrowIf(reference == LuaHost.NoReference, this);
-        return host.BeginCall(reference);
-    }
-
-    /// <summary>Releases the function; from another thread the host releases it on its own thread later.</summary>
-    public void Dispose()
-    {
-        int released = reference;
-        if (released == LuaHost.NoReference)
-            return;
-        reference = LuaHost.NoReference;
-        GC.SuppressFinalize(this);
-        host.Release(released);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        return host.BeginCall(Reference);
     }
 }
