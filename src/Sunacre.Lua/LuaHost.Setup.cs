@@ -18,8 +18,13 @@ public sealed unsafe partial class LuaHost
     /// <summary>Nesting of calls into Lua (the watchdog times the outermost).</summary>
     internal int callDepth;
 
-    /// <summary>When the running outermost call is late (Environment.TickCount64), or 0 between calls.</summary>
-    internal long deadline;
+    /// <summary>Outermost calls so far, and whether one runs now (written by the host's thread, read by the watchdog).</summary>
+    internal long callSeq;
+    internal int inCall;
+
+    /// <summary>The watchdog's own: the call it last saw, and when it first saw it.</summary>
+    internal long seenSeq;
+    internal long seenAt;
 
     /// <summary>The watchdog's deadline of a call in milliseconds; 0 when it has none.</summary>
     internal long deadlineSpan;

@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace Sunacre.Lua;
 
 /// <summary>
-/// Stops a call from the host into Lua that runs past its deadline. A call only writes its deadline into its host
-/// (no lock, no wake-up: calls are the hot path); one thread for the process looks at the hosts a few times a
-/// second and arms the hook of one that is late, which raises an error in the running script. Nothing is hooked
+/// Stops a call from the host into Lua that runs past its deadline. A call only counts itself in its host (no
+/// clock, no lock, no wake-up: calls are the hot path); one thread for the process looks at the hosts a few times
+/// a second, times each call from the first look that saw it (so a call is never stopped early, at most one look
+/// late) and arms the hook of one that is late, which raises an error in the running script. Nothing is hooked
 /// while calls finish in time, so scripts run at full speed. Only the outermost call of an environment has a
 /// deadline; calls nested in it share it.
 /// </summary>
@@ -18,6 +19,7 @@ internal static unsafe class Watchdog
     /// <summary>The longest the watchdog sleeps between looks; shorter deadlines make it look more often.</summary>
     private const int MaxPollMilliseconds = 100;
     private static int pollMilliseconds = MaxPollMilliseconds;
+
 
     /// <summary>Under a debugger a paused script is not a runaway one.</summary>
     private static long Span(LuaHost host) =>
@@ -58,7 +60,8 @@ internal static unsafe class Watchdog
             lock (gate)
                 LuaNative.Disarm(host.Block);
         }
-        Volatile.Write(ref host.deadline, Environment.TickCount64 + host.deadlineSpan);
+        host.callSeq++;
+        Volatile.Write(ref host.inCall, 1);
         return new Scope(host, true);
     }
 
@@ -67,7 +70,7 @@ internal static unsafe class Watchdog
         host.callDepth--;
         if (!armed)
             return;
-        Volatile.Write(ref host.deadline, 0);
+        Volatile.Write(ref host.inCall, 0);
         if (host.Block->Expired != 0)
         {
             // The watchdog arms under the lock; taking it here means it is done before the hook is removed.
@@ -82,12 +85,19 @@ internal static unsafe class Watchdog
         {
             lock (gate)
             {
-                long now = Environment.TickCount64;
+                long clock = Environment.TickCount64;
                 foreach (var host in hosts)
                 {
-                    long due = Volatile.Read(ref host.deadline);
-                    // Read again just before arming: a call that ended (or a new one) has written its own value.
-                    if (due != 0 && due <= now && host.Block->Expired == 0 && Volatile.Read(ref host.deadline) == due)
+                    long seq = Volatile.Read(ref host.callSeq);
+                    if (Volatile.Read(ref host.inCall) == 0 || seq != host.seenSeq)
+                    {
+                        host.seenSeq = seq;
+                        host.seenAt = clock;
+                        continue;
+                    }
+                    // Check again just before arming: the call may have ended since.
+                    if (clock - host.seenAt >= host.deadlineSpan && host.Block->Expired == 0
+                        && Volatile.Read(ref host.inCall) == 1 && Volatile.Read(ref host.callSeq) == seq)
                         LuaNative.Expire(host.Block);
                 }
             }
