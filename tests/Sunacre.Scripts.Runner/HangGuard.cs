@@ -13,7 +13,7 @@ internal sealed class HangGuard : IDisposable
     public const int ExitStatus = 3;
 
     private readonly Timer timer;
-    private readonly TimeSpan bound = TimeSpan.FromSeconds(Math.Max(10, 20 * ZrLuaManager.DeadlineSetting));
+    private readonly TimeSpan bound = TimeSpan.FromSeconds(Math.Max(5, 5 * ZrLuaManager.DeadlineSetting));
     private readonly Func<string> running;
     private volatile string? what;
 
