@@ -31,6 +31,7 @@ internal static class HostFunctions
         Set("main_thread", (long)player.MainThreadId);
         Set("data_folder", world.DataRoot);
         Set("package_folder", world.PackageRoot);
+        Set("outside_folder", world.OutsideRoot);
         Set("frame_step", (double)ScriptWorld.FrameStep);
 
         Set("step", new Action<long, double>((frames, seconds) => player.RunFrames((int)frames, seconds > 0 ? (float)seconds : null)));
@@ -47,6 +48,11 @@ internal static class HostFunctions
         Set("clear_log", new Action(world.Log.Clear));
         Set("detail", new Action<string>(text => Console.Error.WriteLine(text)));
         Set("report", new Action<string, string, string>(world.Report));
+
+        // Files as the host sees them, for what scripts may not reach themselves; only below the world's root.
+        Set("write_file", new Action<string, string>((path, text) => File.WriteAllText(InWorld(path), text)));
+        Set("read_file", new Func<string, string?>(path => File.Exists(InWorld(path)) ? File.ReadAllText(path) : null));
+        Set("symlink", new Action<string, string>((link, target) => File.CreateSymbolicLink(InWorld(link), target)));
 
         Set("library_path", new Func<string, string?>(LibraryPath));
         Set("read_library", new Func<string, string?>(name => LibraryPath(name) is { } path ? File.ReadAllText(path) : null));
@@ -67,6 +73,13 @@ internal static class HostFunctions
         Set("server_send", new Action<long, string>((msgId, hex) => server.Send((int)msgId, Convert.FromHexString(hex))));
         Set("server_read", new Func<long, string>(n => Convert.ToHexString(server.Read((int)n)).ToLowerInvariant()));
         Set("server_drop", new Action(server.Drop));
+
+        string InWorld(string path)
+        {
+            var full = Path.GetFullPath(path);
+            return full.StartsWith(world.Root + "/", StringComparison.Ordinal) ? full
+                : throw new ArgumentException(path + " is not in the world's folder");
+        }
 
         // State reports reach the scripts a frame after they happen on a network thread; waking on them keeps
         // step_io from waiting out its bound.

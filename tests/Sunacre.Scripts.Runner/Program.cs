@@ -27,6 +27,11 @@ if (!File.Exists(file))
     return 2;
 }
 
+if (FileSettings.Apply(file) is { } problem)
+{
+    Console.Out.WriteLine("error\t" + Path.GetFileName(file) + "\t" + problem);
+    return 2;
+}
 using var world = new ScriptWorld(Path.GetDirectoryName(Path.GetFullPath(file))!);
 return world.RunFile(file, only, from, listOnly);
 

@@ -84,48 +84,83 @@ local function message_of(e)
   return tostring(e)
 end
 
-local function run_case(case)
-  local failure
-  local function call(fn)
-    local ok, message = xpcall(fn, message_of)
-    if not ok and failure == nil then failure = message end
-    return ok
-  end
-  local chain = {}
-  local s = case.scope
-  while s ~= nil do
-    insert(chain, 1, s)
-    s = s.parent
-  end
-  local entered = 0
-  for _, s in ipairs(chain) do
-    entered = entered + 1
-    for _, fn in ipairs(s.before) do
-      if not call(fn) then break end
-    end
-    if failure ~= nil then break end
-  end
-  if failure == nil then call(case.body) end
-  for i = entered, 1, -1 do
-    for _, fn in ipairs(chain[i].after) do call(fn) end
-  end
-  return failure
+-- The selected cases and the next one's place; the case whose body hands on a part (run by the next host call),
+-- and the case whose part is running.
+local selected, position, pending, running = {}, 0, nil, nil
+
+-- host.next_call(fn): the case goes on in fn, called from the host once the call now running has returned (as
+-- the game's next call into the scripts would be), for what must be seen from a call of its own.
+function host.next_call(fn)
+  if running == nil then error("host.next_call is for the body of a case", 2) end
+  running.next = fn
 end
 
--- Runs (or lists) every case, only the one named `only`, or those from the one named `from` on; the host
--- prints and counts the reports.
-function __runner_run(only, list_only, from)
+local function call(state, fn)
+  local ok, message = xpcall(fn, message_of)
+  if not ok and state.failure == nil then state.failure = message end
+  return ok
+end
+
+local function begin(case)
+  local state = { case = case, chain = {}, entered = 0, part = case.body }
+  local s = case.scope
+  while s ~= nil do
+    insert(state.chain, 1, s)
+    s = s.parent
+  end
+  for _, s in ipairs(state.chain) do
+    state.entered = state.entered + 1
+    for _, fn in ipairs(s.before) do
+      if not call(state, fn) then break end
+    end
+    if state.failure ~= nil then break end
+  end
+  return state
+end
+
+local function finish(state)
+  for i = state.entered, 1, -1 do
+    for _, fn in ipairs(state.chain[i].after) do call(state, fn) end
+  end
+  host.report(state.failure == nil and "ok" or "fail", state.case.name, state.failure or "")
+end
+
+-- Selects every case, only the one named `only`, or those from the one named `from` on; lists them instead
+-- when `list_only`. The host prints and counts the reports.
+function __runner_select(only, list_only, from)
   local started = from == nil
   for _, case in ipairs(cases) do
     started = started or case.name == from
     if started and (only == nil or case.name == only) then
-      if list_only then
-        host.report("case", case.name, "")
-      else
-        host.report("run", case.name, "")
-        local failure = run_case(case)
-        host.report(failure == nil and "ok" or "fail", case.name, failure or "")
-      end
+      if list_only then host.report("case", case.name, "") else selected[#selected + 1] = case end
     end
   end
+end
+
+-- Runs the next part of the selected cases, in a host call of its own: a case's set-up and body, or the part
+-- its last one handed on, then its clean-up once nothing is handed on. False once every case has run.
+function __runner_step()
+  -- Taken first: a part whose error escapes to the host (the watchdog's, raised again) is not run twice.
+  local state = pending
+  pending, running = nil, nil
+  if state == nil then
+    position = position + 1
+    local case = selected[position]
+    if case == nil then return false end
+    host.report("run", case.name, "")
+    state = begin(case)
+  end
+  if state.failure == nil then
+    state.next = nil
+    running = state
+    call(state, state.part)
+    running = nil
+    if state.failure == nil and state.next ~= nil then
+      state.part = state.next
+      pending = state
+      return true
+    end
+  end
+  finish(state)
+  return true
 end

@@ -21,13 +21,17 @@ internal sealed class ScriptWorld : IDisposable
     public readonly LoopbackServer Server = new();
     public readonly LuaHost Env;
     private readonly string casesFolder;
+    private readonly HangGuard guard;
     private int passed, failed, listed;
+    private string? running;
 
     public ScriptWorld(string casesFolder)
     {
         this.casesFolder = casesFolder;
+        guard = new HangGuard(() => running is null ? "a call of the runner" : "the case '" + running + "'");
         Directory.CreateDirectory(PackageRoot);
         Directory.CreateDirectory(DataRoot);
+        Directory.CreateDirectory(OutsideRoot);
         Player = new HeadlessPlayer(FrameStep, Path.Combine(Root, "package"), Path.Combine(Root, "data"));
         ZrAppConst.bundleMode = true;
         ZrAppConst.luaBundleMode = false;
@@ -49,33 +53,55 @@ internal sealed class ScriptWorld : IDisposable
     public string PackageRoot => Path.Combine(Root, "package", "Android") + "/";
     public string DataRoot => Path.Combine(Root, "data", "Android") + "/";
 
+    /// <summary>A folder of the world outside both roots scripts may use: what they must not reach.</summary>
+    public string OutsideRoot => Path.Combine(Root, "outside") + "/";
+
     /// <summary>
     /// Runs the file, then its cases: all, the one named <paramref name="only"/>, or those from the one named
-    /// <paramref name="from"/> on. Returns the exit status.
+    /// <paramref name="from"/> on. Each case runs in host calls of its own, as the game's calls into the scripts
+    /// would; an error that escapes one fails its case. Returns the exit status.
     /// </summary>
     public int RunFile(string file, string? only, string? from, bool listOnly)
     {
+        var name = Path.GetFileName(file);
         try
         {
-            Env.Run(File.ReadAllBytes(file), Path.GetFileName(file));
-            Env.SetGlobal("__runner_only", only);
-            Env.SetGlobal("__runner_from", from);
-            Env.SetGlobal("__runner_list", listOnly);
-            Env.Run("__runner_run(__runner_only, __runner_list, __runner_from)", "[runner]");
+            using (guard.Watch("the file's chunk"))
+                Env.Run(File.ReadAllBytes(file), name);
+            LuaHost.DisposeAll(Env.Call("__runner_select", only, listOnly, from));
+            while (Step()) { }
         }
         catch (LuaHostException e)
         {
-            Console.Out.WriteLine("error\t" + Path.GetFileName(file) + "\t" + OneLine(e.Message));
+            Console.Out.WriteLine("error\t" + name + "\t" + OneLine(e.Message));
             Console.Error.WriteLine(e.LuaTraceback);
             return 2;
         }
         if (passed + failed + listed == 0)
         {
-            Console.Out.WriteLine("error\t" + Path.GetFileName(file) + "\t" + ((only ?? from) is { } name ? "no case is named '" + name + "'" : "the file has no cases"));
+            Console.Out.WriteLine("error\t" + name + "\t" + ((only ?? from) is { } caseName ? "no case is named '" + caseName + "'" : "the file has no cases"));
             return 2;
         }
         if (!listOnly) Console.Out.WriteLine($"done\t{passed} passed, {failed} failed");
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>One host call of the runner's Lua side; false once every case has run.</summary>
+    private bool Step()
+    {
+        using var watch = guard.Watch();
+        try
+        {
+            var results = Env.Call("__runner_step");
+            LuaHost.DisposeAll(results);
+            return results is [true, ..];
+        }
+        catch (LuaHostException e) when (running is { } name)
+        {
+            Console.Error.WriteLine(e.LuaTraceback);
+            Report("fail", name, e.Message);
+            return true;
+        }
     }
 
     /// <summary>A report of the Lua side: "run", "ok", "fail" or "case", the case's name and a message.</summary>
@@ -83,8 +109,9 @@ internal sealed class ScriptWorld : IDisposable
     {
         switch (status)
         {
-            case "ok": passed++; break;
-            case "fail": failed++; break;
+            case "run": running = name; break;
+            case "ok": passed++; running = null; break;
+            case "fail": failed++; running = null; break;
             case "case": listed++; break;
         }
         Console.Out.WriteLine(message.Length == 0 ? status + "\t" + name : status + "\t" + name + "\t" + OneLine(message));
@@ -124,7 +151,10 @@ internal sealed class ScriptWorld : IDisposable
     {
         Server.Dispose();
         if (ZrNetworkManager.HasInstance) ZrNetworkManager.Instance.Clear();
-        if (ZrLuaManager.HasInstance) ZrLuaManager.Instance.Close();
+        // Finalizers of the scripts' objects run here, so the close is one more call into Lua.
+        using (guard.Watch("the close of the environment"))
+            if (ZrLuaManager.HasInstance) ZrLuaManager.Instance.Close();
+        guard.Dispose();
         Sunacre.Engine.Log.RemoveSink(Log);
         Bundle.UnloadAll(true);
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }

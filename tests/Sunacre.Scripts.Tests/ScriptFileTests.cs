@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Xunit.Abstractions;
 
@@ -64,18 +65,25 @@ public sealed class ScriptFileTests(ITestOutputHelper output)
         return (outcomes, problems);
     }
 
-    /// <summary>Lists the cases, then runs each alone: a case that ends its process fails on its own.</summary>
+    /// <summary>
+    /// Lists the cases, then runs each alone, several processes at a time (each has a world of its own): a case
+    /// that ends its process fails on its own, and one that waits out a bound does not hold up the others.
+    /// </summary>
     private static (List<CaseOutcome>, List<string>) RunEachCaseAlone(string file)
     {
         var listing = CaseRun.From(RunnerProcess.Run(CaseFiles.PathOf(file), "--list"));
         if (listing.Problem is not null) return ([], [listing.Problem]);
-        var outcomes = new List<CaseOutcome>();
-        foreach (var name in listing.Listed)
+        var outcomes = new CaseOutcome[listing.Listed.Count];
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        // Taken one at a time: neighbouring cases that wait out a bound go to different workers.
+        var order = Partitioner.Create(Enumerable.Range(0, outcomes.Length), EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(order, parallel, i =>
         {
+            var name = listing.Listed[i];
             var run = CaseRun.From(RunnerProcess.Run(CaseFiles.PathOf(file), "--case", name));
             var outcome = run.Outcomes.SingleOrDefault(o => o.Name == name);
-            outcomes.Add(run.Problem is null && outcome is not null ? outcome : new CaseOutcome(name, false, run.Problem ?? "no outcome reported"));
-        }
-        return (outcomes, []);
+            outcomes[i] = run.Problem is null && outcome is not null ? outcome : new CaseOutcome(name, false, run.Problem ?? "no outcome reported");
+        });
+        return ([.. outcomes], []);
     }
 }

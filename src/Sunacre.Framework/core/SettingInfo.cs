@@ -33,4 +33,10 @@ public class SettingInfo
 
     /// <summary>Seconds a started game-server frame may take to complete; 0 keeps the default (30 s).</summary>
     public double frameTimeoutSeconds;
+
+    /// <summary>Seconds a call from the framework into the scripts may run before the watchdog stops it (longer under a debugger); 0 keeps the default (5 s).</summary>
+    public double luaDeadlineSeconds;
+
+    /// <summary>Most bytes the scripts' environment may hold; 0 keeps the default (1 GiB).</summary>
+    public long luaMemoryCapBytes;
 }

@@ -36,6 +36,8 @@ public class ZrGameSettings : Behaviour
             if (info.maxLogBytes > 0) ZrLogOutput.MaxFileBytes = info.maxLogBytes;
             if (info.maxReceiveQueueBytes > 0) SocketClient.ReceiveQueueSetting = info.maxReceiveQueueBytes;
             if (info.frameTimeoutSeconds > 0) SocketClient.FrameTimeoutSetting = info.frameTimeoutSeconds;
+            if (info.luaDeadlineSeconds > 0) ZrLuaManager.DeadlineSetting = info.luaDeadlineSeconds;
+            if (info.luaMemoryCapBytes > 0) ZrLuaManager.MemoryCapSetting = info.luaMemoryCapBytes;
             Application.SleepTimeout = -1;
             var servers = info.serverInfos;
             if (servers is { Length: > 0 } && info.currentServerIndex >= 0 && info.currentServerIndex < servers.Length)

@@ -15,6 +15,16 @@ public class ZrLuaManager : ZrComponentSingleton<ZrLuaManager>
     public const string MainScript = "GameCore/Main.lua";
     public const string ChunkName = "chunk";
 
+    /// <summary>Default seconds a call into the scripts may run before the watchdog stops it.</summary>
+    public const double DefaultDeadlineSeconds = 5;
+
+    /// <summary>Default bound of the bytes the scripts' environment may hold.</summary>
+    public const long DefaultMemoryCap = 1L << 30;
+
+    /// <summary>The bounds environments created from now on take, from the start scene's settings record.</summary>
+    public static double DeadlineSetting { get; set; } = DefaultDeadlineSeconds;
+    public static long MemoryCapSetting { get; set; } = DefaultMemoryCap;
+
     [NotSerialized] public LuaHost? luaEnv;
     [NotSerialized] public ZrLuaLooper? luaLooper;
     [NotSerialized] public ZrLuaLoader? luaLoader;
@@ -40,11 +50,13 @@ public class ZrLuaManager : ZrComponentSingleton<ZrLuaManager>
     /// Settings of the environment: the watchdog's deadline and the memory cap from the settings record, script
     /// functions reaching a worker thread queued to the main thread, warnings to the log.
     /// </summary>
-    private static LuaHostOptions HostOptions()
+    internal static LuaHostOptions HostOptions()
     {
         var threads = ZrThreadManager.Instance;
         return new LuaHostOptions
         {
+            Deadline = TimeSpan.FromSeconds(DeadlineSetting),
+            MemoryCap = MemoryCapSetting,
             PostToOwnerThread = threads.QueueOnMainThread,
             Warn = text => Log.Warning(text),
             DebugErrors = ZrBaseLogger.isDebug,

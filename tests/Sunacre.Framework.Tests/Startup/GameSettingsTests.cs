@@ -64,18 +64,23 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"appKey\": \"a-key-from-the-settings-01\", \"maxFrameLength\": 65536, \"maxReceiveQueueBytes\": 1048576, \"frameTimeoutSeconds\": 2.5, \"maxLogBytes\": 1048576",
-        "a-key-from-the-settings-01", 65536L, 1048576L, 2.5, 1048576L)]
-    [InlineData("\"appKey\": \"\", \"maxFrameLength\": 0, \"maxReceiveQueueBytes\": 0, \"frameTimeoutSeconds\": 0, \"maxLogBytes\": 0",
-        ZrAppConst.DefaultAppKey, SocketClient.DefaultMaxFrameLength, SocketClient.DefaultMaxReceiveQueueBytes, SocketClient.DefaultFrameTimeout, ZrLogOutput.DefaultMaxFileBytes)]
-    [InlineData("\"logLevel\": \"All\"", ZrAppConst.DefaultAppKey, 16L << 20, 64L << 20, 30.0, 64L << 20)]
-    public void Record_KeyAndBounds_AreSettingsWithTheDefaults(string fields, string key, long bound, long queueBound, double timeout, long logCap)
+    [InlineData("\"appKey\": \"a-key-from-the-settings-01\", \"maxFrameLength\": 65536, \"maxReceiveQueueBytes\": 1048576, \"frameTimeoutSeconds\": 2.5, \"maxLogBytes\": 1048576, "
+        + "\"luaDeadlineSeconds\": 0.25, \"luaMemoryCapBytes\": 67108864",
+        "a-key-from-the-settings-01", 65536L, 1048576L, 2.5, 1048576L, 0.25, 64L << 20)]
+    [InlineData("\"appKey\": \"\", \"maxFrameLength\": 0, \"maxReceiveQueueBytes\": 0, \"frameTimeoutSeconds\": 0, \"maxLogBytes\": 0, \"luaDeadlineSeconds\": 0, \"luaMemoryCapBytes\": 0",
+        ZrAppConst.DefaultAppKey, SocketClient.DefaultMaxFrameLength, SocketClient.DefaultMaxReceiveQueueBytes, SocketClient.DefaultFrameTimeout, ZrLogOutput.DefaultMaxFileBytes,
+        ZrLuaManager.DefaultDeadlineSeconds, ZrLuaManager.DefaultMemoryCap)]
+    [InlineData("\"logLevel\": \"All\"", ZrAppConst.DefaultAppKey, 16L << 20, 64L << 20, 30.0, 64L << 20, 5.0, 1L << 30)]
+    public void Record_KeyAndBounds_AreSettingsWithTheDefaults(string fields, string key, long bound, long queueBound, double timeout, long logCap,
+        double scriptDeadline, long scriptMemoryCap)
     {
         try
         {
             Scene($$"""{ "settingInfo": { {{fields}} } }""");
             Assert.Equal(key, ZrAppConst.appKey);
             Assert.Equal(logCap, ZrLogOutput.MaxFileBytes);
+            var options = ZrLuaManager.HostOptions();
+            Assert.Equal((TimeSpan.FromSeconds(scriptDeadline), scriptMemoryCap), (options.Deadline, options.MemoryCap));
             var client = new SocketClient();
             try { Assert.Equal((bound, queueBound, timeout), (client.MaxFrameLength, client.MaxReceiveQueueBytes, client.FrameTimeout)); }
             finally { client.OnQuit(); }
@@ -87,6 +92,8 @@ public sealed class GameSettingsTests : IDisposable
             ZrLogOutput.MaxFileBytes = ZrLogOutput.DefaultMaxFileBytes;
             SocketClient.ReceiveQueueSetting = SocketClient.DefaultMaxReceiveQueueBytes;
             SocketClient.FrameTimeoutSetting = SocketClient.DefaultFrameTimeout;
+            ZrLuaManager.DeadlineSetting = ZrLuaManager.DefaultDeadlineSeconds;
+            ZrLuaManager.MemoryCapSetting = ZrLuaManager.DefaultMemoryCap;
         }
     }
 
