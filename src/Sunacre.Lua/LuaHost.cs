@@ -176,7 +176,8 @@ public sealed unsafe partial class LuaHost : IDisposable
         current = this;
         try
         {
-            // Finalizers run here: with the cap lifted, as in any host call outside scripts.
+            // Finalizers run here, under the watchdog; with the cap lifted, as in any host call outside scripts.
+            using var watch = Watchdog.Enter(this);
             lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
         }
         finally

@@ -4,6 +4,7 @@
  * Also here because they run where managed code must not: the allocator with the memory cap, the finalizer of
  * object handles (it only queues the handle for the host) and the watchdog's hook.
  */
+#include <pthread.h>
 #include <stdlib.h>
 #include <string.h>
 
@@ -40,6 +41,8 @@ typedef struct sunacre_host {
     /* Coroutines being resumed, innermost last (the managed view stops before these). */
     lua_State *resumed[64];
     int resumed_depth;
+    /* The watchdog's thread arms hooks under this; the state's last free and the resumes take it too. */
+    pthread_mutex_t gate;
 } sunacre_host;
 
 static int (*managed_dispatch)(lua_State *L, sunacre_host *h, long long index);
@@ -54,11 +57,17 @@ void sunacre_init(int (*dispatch)(lua_State *L, sunacre_host *h, long long index
     managed_getter = getter;
 }
 
-sunacre_host *sunacre_host_new(void) { return calloc(1, sizeof(sunacre_host)); }
+sunacre_host *sunacre_host_new(void)
+{
+    sunacre_host *h = calloc(1, sizeof(sunacre_host));
+    if (h != NULL) pthread_mutex_init(&h->gate, NULL);
+    return h;
+}
 
 void sunacre_host_free(sunacre_host *h)
 {
     if (h == NULL) return;
+    pthread_mutex_destroy(&h->gate);
     free(h->freed);
     free(h);
 }
@@ -68,6 +77,13 @@ void *sunacre_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     sunacre_host *h = ud;
     size_t old = ptr != NULL ? osize : 0;
     if (nsize == 0) {
+        if (ptr != NULL && h->main != NULL && (char *)ptr == (char *)h->main - sizeof(void *)) {
+            /* the state itself (its extra space first): from here on nothing may arm its hook */
+            pthread_mutex_lock(&h->gate);
+            h->main = NULL;
+            h->resumed_depth = 0;
+            pthread_mutex_unlock(&h->gate);
+        }
         free(ptr);
         h->used -= old;
         return NULL;
@@ -193,11 +209,13 @@ void sunacre_register(lua_State *L, sunacre_host *h)
 /* From the watchdog's thread: the running call is past its deadline. lua_sethook may be called asynchronously. */
 void sunacre_expire(sunacre_host *h)
 {
+    pthread_mutex_lock(&h->gate);
     h->expired = 1;
-    lua_sethook(h->main, sunacre_hook, LUA_MASKCOUNT, 1000);
+    if (h->main != NULL) lua_sethook(h->main, sunacre_hook, LUA_MASKCOUNT, 1000);
     int depth = h->resumed_depth < 64 ? h->resumed_depth : 64;
     for (int i = 0; i < depth; i++)
         if (h->resumed[i] != NULL) lua_sethook(h->resumed[i], sunacre_hook, LUA_MASKCOUNT, 1000);
+    pthread_mutex_unlock(&h->gate);
 }
 
 /*
@@ -209,25 +227,31 @@ int sunacre_co_enter(lua_State *L)
 {
     sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
     lua_State *co = lua_tothread(L, 1);
+    pthread_mutex_lock(&h->gate);
     if (h->resumed_depth < 64) h->resumed[h->resumed_depth] = co;
     h->resumed_depth++;
     if (h->expired && co != NULL) lua_sethook(co, sunacre_hook, LUA_MASKCOUNT, 1000);
+    pthread_mutex_unlock(&h->gate);
     return 0;
 }
 
 int sunacre_co_leave(lua_State *L)
 {
     sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
+    pthread_mutex_lock(&h->gate);
     if (h->resumed_depth > 0) {
         h->resumed_depth--;
         if (h->resumed_depth < 64) h->resumed[h->resumed_depth] = NULL;
     }
+    pthread_mutex_unlock(&h->gate);
     return 0;
 }
 
 /* From the host's thread, after the call: no hook, no overhead. */
 void sunacre_disarm(sunacre_host *h)
 {
+    pthread_mutex_lock(&h->gate);
     h->expired = 0;
-    lua_sethook(h->main, NULL, 0, 0);
+    if (h->main != NULL) lua_sethook(h->main, NULL, 0, 0);
+    pthread_mutex_unlock(&h->gate);
 }

@@ -42,8 +42,11 @@ public sealed class FileRoots
         return (null, $"{path}: scripts may only use files in the game's data and package folders");
     }
 
-    /// <summary>The path with every link resolved; for a path that does not exist yet, its deepest existing folder's.</summary>
-    private static string Canonical(string full)
+    /// <summary>
+    /// The path with every link resolved; for a path that does not exist yet, its deepest existing folder's, and
+    /// for a link whose target does not exist yet (which opening for writing would create), its target's.
+    /// </summary>
+    private static string Canonical(string full, int depth = 0)
     {
         var rest = new Stack<string>();
         var current = full;
@@ -56,11 +59,30 @@ public sealed class FileRoots
                     real = Path.Combine(real, rest.Pop());
                 return real;
             }
+            if (depth < 40 && LinkTarget(current) is { } target)
+            {
+                var resolved = Path.GetFullPath(target, Path.GetDirectoryName(current) ?? "/");
+                while (rest.Count > 0)
+                    resolved = Path.Combine(resolved, rest.Pop());
+                return Canonical(resolved, depth + 1);
+            }
             var parent = Path.GetDirectoryName(current);
             if (parent is null || parent == current)
                 return full;
             rest.Push(Path.GetFileName(current));
             current = parent;
+        }
+    }
+
+    private static string? LinkTarget(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

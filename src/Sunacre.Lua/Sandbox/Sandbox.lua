@@ -100,6 +100,29 @@ coroutine.wrap = function(f)
   end
 end
 
+-- Lua runs finalizers with hooks off, so a __gc that never ends would escape the watchdog: each runs in a
+-- coroutine of its own, which the watchdog reaches like any other.
+local rawsetmetatable, rawget, rawset = setmetatable, rawget, rawset
+local finalizers = rawsetmetatable({}, { __mode = "k" })
+local function guarded(gc)
+  local guard = function(o)
+    local co = rawcreate(gc)
+    co_enter(co)
+    local ok, e = rawresume(co, o)
+    co_leave()
+    if not ok then error(e, 0) end
+  end
+  finalizers[guard] = true
+  return guard
+end
+_G.setmetatable = function(t, mt)
+  if type(mt) == "table" then
+    local gc = rawget(mt, "__gc")
+    if type(gc) == "function" and not finalizers[gc] then rawset(mt, "__gc", guarded(gc)) end
+  end
+  return rawsetmetatable(t, mt)
+end
+
 -- Chunks are text only: a precompiled chunk skips the compiler's checks and can corrupt the runtime.
 load = function(chunk, chunkname, mode, ...)
   if select("#", ...) > 0 then return rawload(chunk, chunkname, "t", (...)) end
@@ -165,6 +188,26 @@ searchers[2] = function(name)
     error(a, 3)
   end
   return a
+end
+-- Lua's own searchpath opens any path to test it: this one asks the confined io.open, so it tells nothing of
+-- files outside the game's folders.
+package.searchpath = function(name, path, sep, rep)
+  if type(name) ~= "string" then error("bad argument #1 to 'searchpath' (string expected)", 2) end
+  if type(path) ~= "string" then error("bad argument #2 to 'searchpath' (string expected)", 2) end
+  sep, rep = sep or ".", rep or "/"
+  if sep ~= "" then name = name:gsub(sep:gsub("%p", "%%%0"), function() return rep end) end
+  local tried = {}
+  for template in path:gmatch("[^;]+") do
+    local file = template:gsub("%?", function() return name end)
+    local f, reason = io.open(file, "r")
+    if f then
+      f:close()
+      return file
+    end
+    -- A refusal says why (it comes before any look at the file, so it tells nothing of one outside).
+    tried[#tried + 1] = "\n\tno file '" .. file .. "'" .. (reason:find("scripts may only use", 1, true) and " (" .. reason .. ")" or "")
+  end
+  return nil, table.concat(tried)
 end
 -- package.path stays usable for plain Lua files, in text mode.
 searchers[3] = function(name)

@@ -265,7 +265,8 @@ describe("the watchdog", function()
       -- The deadline holds for the rest of this call: the case goes on in the next one.
       host.next_call(function()
         assert.is_false(ok)
-        assert.are.equal("hostile.lua:" .. line .. STOPPED, message)
+        -- coroutine.wrap puts the position of the call in front, as Lua's own does.
+        assert.is_truthy(message:find("hostile.lua:" .. line .. STOPPED, 1, true), message)
         assert.are.equal(32, #CS.ZrLogic.ZrUtil.md5("next"))
       end)
     end)
