@@ -19,14 +19,22 @@ public sealed unsafe partial class LuaHost
     /// <summary>The types scripts can reach under <c>CS</c>.</summary>
     public IReadOnlyCollection<Type> ExportedTypes => exportedTypes;
 
-    private readonly Dictionary<Type, string> opaqueMessages = [];
+    private readonly Dictionary<Type, int> opaqueMessages = [];
 
-    /// <summary>The refusal for members of objects whose type is not exported, worded once per type.</summary>
-    internal string OpaqueMessage(Type type)
+    /// <summary>Pushes the refusal for members of objects whose type is not exported, worded once per type.</summary>
+    internal void PushOpaqueMessage(IntPtr L, Type type)
     {
-        if (!opaqueMessages.TryGetValue(type, out var text))
-            opaqueMessages[type] = text = $"{LuaNames.Of(type)} is not exported to scripts";
-        return text;
+        if (opaqueMessages.TryGetValue(type, out var reference))
+        {
+            LuaApi.rawgeti(L, LuaApi.RegistryIndex, reference);
+            return;
+        }
+        LuaApi.PushString(L, $"{LuaNames.Of(type)} is not exported to scripts");
+        if (opaqueMessages.Count < 256)
+        {
+            LuaApi.pushvalue(L, -1);
+            opaqueMessages[type] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        }
     }
 
     internal TypeRecord? RecordById(int typeId) => (uint)typeId < (uint)records.Length ? records[typeId] : null;

@@ -167,7 +167,10 @@ internal static unsafe class Handlers
     private static int Opaque(IntPtr L)
     {
         var type = UserData.ObjectAt(L, 1)?.GetType();
-        LuaApi.PushString(L, type is null ? "this value is not exported to scripts" : LuaHost.Current.OpaqueMessage(type));
+        if (type is null)
+            LuaApi.PushString(L, "this value is not exported to scripts");
+        else
+            LuaHost.Current.PushOpaqueMessage(L, type);
         return -2;
     }
 
