@@ -47,7 +47,9 @@ internal sealed class SignatureReader(LuaTypeMapper types, XmlDocs docs)
                     returns.Add(new StubReturn(types.Map(p.ParameterType, Flow.ToLua, IsNullable(p, read: true)), name));
                     break;
                 default:
-                    parameters.Add(new StubParameter(name, types.Map(p.ParameterType, Flow.FromLua, IsNullable(p, read: false)), doc));
+                    // As the binding takes them: a parameter with a default, or a bool (nil reads as false), may be left out.
+                    var omittable = IsNullable(p, read: false) || p.HasDefaultValue || p.ParameterType == typeof(bool);
+                    parameters.Add(new StubParameter(name, types.Map(p.ParameterType, Flow.FromLua, omittable), doc));
                     break;
             }
         }

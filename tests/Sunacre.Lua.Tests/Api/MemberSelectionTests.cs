@@ -55,7 +55,8 @@ public sealed class MemberSelectionTests
         { typeof(Shape.Style), "---How a shape is drawn.\n---@class StubSamples.Shape.Style\nlocal Style = {\n    ---Only the edges.\n    Outline = 0,\n    Filled = 5,\n}\n" },
         // closed generic types: named with their arguments, summaries from the definition
         { typeof(Box<bool>), "---A shape scripts can make and scale.\n---@class StubSamples.Box_Boolean\n" },
-        { typeof(Box<bool>), "---Puts value in the box.\n---@param value boolean\nfunction Box_Boolean:Put(value) end\n" },
+        // a bool may be left out (nil reads as false), so its parameter is optional
+        { typeof(Box<bool>), "---Puts value in the box.\n---@param value boolean?\nfunction Box_Boolean:Put(value) end\n" },
         { typeof(Point), "---@operator add(StubSamples.Point): StubSamples.Point\n" },
     };
 
