@@ -29,7 +29,44 @@ public sealed unsafe partial class LuaHost : IDisposable
 
     private readonly KeraLua.Lua lua;
     private readonly LuaNative.HostBlock* block;
-    private GCHandle self;
+    private int liveIndex = -1;
+
+    /// <summary>The open hosts by the index their native block holds, for the dispatcher (an array read, no handle).</summary>
+    internal static LuaHost?[] Live = new LuaHost?[8];
+
+    private static readonly Lock liveGate = new();
+
+    private void Enlist()
+    {
+        lock (liveGate)
+        {
+            int free = Array.IndexOf(Live, null);
+            var table = Live;
+            if (free < 0)
+            {
+                free = table.Length;
+                Array.Resize(ref table, table.Length * 2);
+            }
+            else
+                table = (LuaHost?[])table.Clone();
+            table[free] = this;
+            Volatile.Write(ref Live, table);
+            liveIndex = free;
+        }
+    }
+
+    private void Delist()
+    {
+        if (liveIndex < 0)
+            return;
+        lock (liveGate)
+        {
+            var table = (LuaHost?[])Live.Clone();
+            table[liveIndex] = null;
+            Volatile.Write(ref Live, table);
+        }
+        liveIndex = -1;
+    }
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private readonly ConcurrentQueue<int> releases = new();
     private bool closed;
@@ -46,8 +83,8 @@ public sealed unsafe partial class LuaHost : IDisposable
         LuaNative.EnsureLoaded();
         Options = options;
         block = LuaNative.HostNew();
-        self = GCHandle.Alloc(this);
-        block->Handle = GCHandle.ToIntPtr(self);
+        Enlist();
+        block->Handle = liveIndex;
         block->Cap = options.MemoryCap > 0 ? (nuint)options.MemoryCap : 0;
         lua = new KeraLua.Lua(Marshal.GetDelegateForFunctionPointer<KeraLua.LuaAlloc>(LuaNative.Alloc), (IntPtr)block);
         L = lua.Handle;
@@ -214,8 +251,7 @@ public sealed unsafe partial class LuaHost : IDisposable
         closed = true;
         Objects.Clear();
         CloseCallbacks();
-        if (self.IsAllocated)
-            self.Free();
+        Delist();
         LuaNative.HostFree(block);
     }
 

@@ -55,7 +55,7 @@ internal static unsafe class Dispatcher
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Dispatch(IntPtr L, LuaNative.HostBlock* block, long index)
     {
-        var host = Unsafe.As<LuaHost>(GCHandle.FromIntPtr(block->Handle).Target!);
+        var host = Unsafe.As<LuaHost>(Volatile.Read(ref LuaHost.Live)[(int)block->Handle]);
         var previous = LuaHost.current;
         LuaHost.current = host;
         ref readonly var entry = ref Volatile.Read(ref entries)[index];
@@ -80,7 +80,7 @@ internal static unsafe class Dispatcher
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int DispatchGetter(IntPtr L, LuaNative.HostBlock* block, IntPtr getter)
     {
-        var host = Unsafe.As<LuaHost>(GCHandle.FromIntPtr(block->Handle).Target!);
+        var host = Unsafe.As<LuaHost>(Volatile.Read(ref LuaHost.Live)[(int)block->Handle]);
         var previous = LuaHost.current;
         LuaHost.current = host;
         try
