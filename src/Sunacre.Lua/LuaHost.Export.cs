@@ -274,9 +274,12 @@ public sealed unsafe partial class LuaHost
         LuaApi.createtable(L, 0, 0);
         LuaApi.pushcclosure(L, LuaNative.Index, 5);
         SetField(-2, "__index");
-        LuaApi.pushvalue(L, -2);
+        // __newindex: native code calls a property's setter; the rest goes to the managed handler.
+        LuaApi.pushlightuserdata(L, (IntPtr)block);
+        LuaApi.pushinteger(L, Dispatcher.Register(&Handlers.InstanceNewIndex, "[object] newindex", ArgumentBase.Host));
+        LuaApi.pushvalue(L, -4);
         LuaApi.pushinteger(L, record.TypeId);
-        PushHostFunction(&Handlers.InstanceNewIndex, "[object] newindex", 2);
+        LuaApi.pushcclosure(L, LuaNative.NewIndex, 4);
         SetField(-2, "__newindex");
         bool hasEq = false;
         foreach (var (luaEvent, function) in OperatorsOf(record))

@@ -78,19 +78,26 @@ internal static unsafe class Dispatcher
     /// the member by the key.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int DispatchGetter(IntPtr L, LuaNative.HostBlock* block, IntPtr getter)
+    public static int DispatchGetter(IntPtr L, LuaNative.HostBlock* block, IntPtr getter) =>
+        CallAccessor(L, block, getter, ArgumentBase.AfterSelf);
+
+    /// <summary>A property write that native __newindex found (stack: self, key, value).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int DispatchSetter(IntPtr L, LuaNative.HostBlock* block, IntPtr setter) =>
+        CallAccessor(L, block, setter, ArgumentBase.Setter);
+
+    private static int CallAccessor(IntPtr L, LuaNative.HostBlock* block, IntPtr accessor, ArgumentBase argumentBase)
     {
         var host = Unsafe.As<LuaHost>(Volatile.Read(ref LuaHost.Live)[(int)block->Handle]);
         var previous = LuaHost.current;
         LuaHost.current = host;
         try
         {
-            return ((delegate*<IntPtr, int>)getter)(L);
+            return ((delegate*<IntPtr, int>)accessor)(L);
         }
         catch (Exception e)
         {
-            var member = Handlers.MemberName(L);
-            return Fail(L, host, new Entry(getter, member, ArgumentBase.AfterSelf), e);
+            return Fail(L, host, new Entry(accessor, Handlers.MemberName(L), argumentBase), e);
         }
         finally
         {

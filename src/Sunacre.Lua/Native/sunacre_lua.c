@@ -47,14 +47,17 @@ typedef struct sunacre_host {
 
 static int (*managed_dispatch)(lua_State *L, sunacre_host *h, long long index);
 static int (*managed_getter)(lua_State *L, sunacre_host *h, void *getter);
+static int (*managed_setter)(lua_State *L, sunacre_host *h, void *setter);
 extern long long lua_tointegerx(lua_State *L, int idx, int *isnum);
 static char host_key;
 
 void sunacre_init(int (*dispatch)(lua_State *L, sunacre_host *h, long long index),
-                  int (*getter)(lua_State *L, sunacre_host *h, void *getter))
+                  int (*getter)(lua_State *L, sunacre_host *h, void *getter),
+                  int (*setter)(lua_State *L, sunacre_host *h, void *setter))
 {
     managed_dispatch = dispatch;
     managed_getter = getter;
+    managed_setter = setter;
 }
 
 sunacre_host *sunacre_host_new(void)
@@ -151,6 +154,24 @@ void *sunacre_udata(lua_State *L, int idx)
 {
     if (lua_type(L, idx) != 7 /* LUA_TUSERDATA */ || lua_rawlen(L, idx) < 8) return NULL;
     return lua_touserdata(L, idx);
+}
+
+/* __newindex of objects: upvalue 3 the writes table; a property's setter is called directly, the rest goes on. */
+int sunacre_newindex(lua_State *L)
+{
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, lua_upvalueindex(3)) == 2 /* LUA_TLIGHTUSERDATA: a property's setter */) {
+        void *setter = lua_touserdata(L, -1);
+        lua_settop(L, -2);
+        sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
+        int enforce = h->enforce;
+        h->enforce = 0;
+        int n = managed_setter(L, h, setter);
+        h->enforce = enforce;
+        return finish(L, n);
+    }
+    lua_settop(L, -2);
+    return sunacre_call(L);
 }
 
 /* __gc of object handles, upvalue 1 the host block: queue the id; the host frees its slot at its next call. */

@@ -27,6 +27,7 @@ internal static unsafe class LuaNative
 
     public static readonly IntPtr Call;
     public static readonly IntPtr Index;
+    public static readonly IntPtr NewIndex;
     public static readonly IntPtr CoEnter;
     public static readonly IntPtr CoLeave;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> UserData;
@@ -48,6 +49,7 @@ internal static unsafe class LuaNative
         IntPtr F(string name) => NativeLibrary.GetExport(lib, name);
         Call = F("sunacre_call");
         Index = F("sunacre_index");
+        NewIndex = F("sunacre_newindex");
         CoEnter = F("sunacre_co_enter");
         CoLeave = F("sunacre_co_leave");
         UserData = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("sunacre_udata");
@@ -60,8 +62,9 @@ internal static unsafe class LuaNative
         Expire = (delegate* unmanaged[Cdecl, SuppressGCTransition]<HostBlock*, void>)F("sunacre_expire");
         Disarm = (delegate* unmanaged[Cdecl, SuppressGCTransition]<HostBlock*, void>)F("sunacre_disarm");
         var init = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, HostBlock*, long, int>,
+            delegate* unmanaged[Cdecl]<IntPtr, HostBlock*, IntPtr, int>,
             delegate* unmanaged[Cdecl]<IntPtr, HostBlock*, IntPtr, int>, void>)F("sunacre_init");
-        init(&Binding.Dispatcher.Dispatch, &Binding.Dispatcher.DispatchGetter);
+        init(&Binding.Dispatcher.Dispatch, &Binding.Dispatcher.DispatchGetter, &Binding.Dispatcher.DispatchSetter);
     }
 
     /// <summary>Forces the static set-up (library load) early, with a clear error.</summary>
