@@ -180,7 +180,8 @@ internal sealed class TypeEmitter
         ? Names.Args + ".ToValue<" + Names.Q(type) + ">(L, 1)"
         : type.IsValueType
             ? Names.Args + ".ToBoxed<" + Names.Q(type) + ">(L, 1)"
-            : Names.Args + ".Self<" + Names.Q(type) + ">(L)";
+            // A direct cast first: no generic type test on the call path; Self raises the error otherwise.
+            : "(" + Names.Args + ".ObjectAt(L, 1) as " + Names.Q(type) + " ?? " + Names.Args + ".Self<" + Names.Q(type) + ">(L))";
 
     private void EmitProperty(ISymbol member)
     {
@@ -234,9 +235,9 @@ internal sealed class TypeEmitter
             functions.Open("private static int " + setter.Substring(1) + "(" + Names.IntPtr + " L)");
             var target = member.IsStatic ? access
                 : kind == BindKind.Value ? Names.Args + ".RefValue<" + Names.Q(type) + ">(L, 1)." + Names.Member(member.Name)
-                : Names.Args + ".Self<" + Names.Q(type) + ">(L)." + Names.Member(member.Name);
+                : "(" + Names.Args + ".ObjectAt(L, 1) as " + Names.Q(type) + " ?? " + Names.Args + ".Self<" + Names.Q(type) + ">(L))" + "." + Names.Member(member.Name);
             if (!member.IsStatic && kind != BindKind.Value && !SymbolEqualityComparer.Default.Equals(member.ContainingType, type))
-                target = "((" + Names.Q(member.ContainingType) + ")" + Names.Args + ".Self<" + Names.Q(type) + ">(L))." + Names.Member(member.Name);
+                target = "((" + Names.Q(member.ContainingType) + ")" + "(" + Names.Args + ".ObjectAt(L, 1) as " + Names.Q(type) + " ?? " + Names.Args + ".Self<" + Names.Q(type) + ">(L))" + ")." + Names.Member(member.Name);
             functions.Line(target + " = " + map.Read("3") + ";");
             functions.Line("return 0;");
             functions.Close();

@@ -64,8 +64,10 @@ internal sealed class TypeMap
     public string Read(string index) => Kind switch
     {
         Marshal.Nullable => "(" + Names.Args + ".IsNil(L, " + index + ") ? (" + Name + ")null : " + Inner!.Read(index) + ")",
+        // An object a script holds is a direct cast (no generic type test); anything else is the reader's to judge.
+        Marshal.Object => "(" + Names.Args + ".ObjectAt(L, " + index + ") as " + Name + " ?? " + Names.Args + "." + reader + "(L, " + index + ")!)",
         Marshal.String or Marshal.Bytes or Marshal.SystemType or Marshal.Delegate or Marshal.Array or Marshal.List
-            or Marshal.Any or Marshal.Object => Names.Args + "." + reader + "(L, " + index + ")!",
+            or Marshal.Any => Names.Args + "." + reader + "(L, " + index + ")!",
         _ => Names.Args + "." + reader + "(L, " + index + ")",
     };
 

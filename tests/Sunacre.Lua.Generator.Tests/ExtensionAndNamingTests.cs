@@ -63,7 +63,7 @@ public class ExtensionAndNamingTests
     {
         TextAssert.InOrder(extensions.Function("Fx_Ext", "Move_0"),
             "if (n == 2 && global::Sunacre.Lua.Binding.LuaArgs.IsObject<global::Fx.Thing>(L, 1) && (global::Sunacre.Lua.Binding.LuaArgs.IsString(L, 2)",
-            "Move(global::Sunacre.Lua.Binding.LuaArgs.ToObject<global::Fx.Thing>(L, 1)!, global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 2)!)",
+            "Move((global::Sunacre.Lua.Binding.LuaArgs.ObjectAt(L, 1) as global::Fx.Thing ?? global::Sunacre.Lua.Binding.LuaArgs.ToObject<global::Fx.Thing>(L, 1)!), global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 2)!)",
             "IsObject<global::Fx.Thing>(L, 1) && global::Sunacre.Lua.Binding.LuaArgs.IsInteger(L, 2)",
             "NoOverload(L, 1, \"Move(Fx.Thing, string)\", \"Move(Fx.Thing, integer)\")");
         TextAssert.InOrder(extensions.Function("Fx_Ext", "Len_0"), "Len(global::Sunacre.Lua.Binding.LuaArgs.ToValue<global::Fx.Vec>(L, 1))");
@@ -86,7 +86,7 @@ public class ExtensionAndNamingTests
     [Fact]
     public void ClosedGenerics_BindTheirMembersWithTheArgumentsSubstituted()
     {
-        TextAssert.InOrder(naming.Function("Fx_Deep_Box_Boolean", "Set_Value"), "Self<global::Fx.Deep.Box<bool>>(L).Value = global::Sunacre.Lua.Binding.LuaArgs.ToBoolean(L, 3);");
+        TextAssert.InOrder(naming.Function("Fx_Deep_Box_Boolean", "Set_Value"), "Self<global::Fx.Deep.Box<bool>>(L)).Value = global::Sunacre.Lua.Binding.LuaArgs.ToBoolean(L, 3);");
         TextAssert.InOrder(naming.Function("Fx_Deep_Box_String", "Get_Value"), "Push(L, self.Value);");
     }
 

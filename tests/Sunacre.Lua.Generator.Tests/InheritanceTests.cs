@@ -71,13 +71,13 @@ public class InheritanceTests
     [Fact]
     public void SpanningGroup_CallsEachOverloadThroughItsDeclaringType() =>
         TextAssert.InOrder(run.Function("Fx_Leaf", "Hit_0"),
-            "var self = global::Sunacre.Lua.Binding.LuaArgs.Self<global::Fx.Leaf>(L);",
+            "var self = (global::Sunacre.Lua.Binding.LuaArgs.ObjectAt(L, 1) as global::Fx.Leaf ?? global::Sunacre.Lua.Binding.LuaArgs.Self<global::Fx.Leaf>(L));",
             "((global::Fx.Hidden)self).Hit(global::Sunacre.Lua.Binding.LuaArgs.ToStr(L, 2)!);",
             "((global::Fx.Root)self).Hit(global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 2));",
             "NoOverload(L, 2, \"Hit(string)\", \"Hit(integer)\")");
 
     [Fact]
     public void InheritedProperty_SetsThroughItsDeclaringType() =>
-        Assert.Contains("((global::Fx.Hidden)global::Sunacre.Lua.Binding.LuaArgs.Self<global::Fx.Leaf>(L)).Level = global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 3);",
+        Assert.Contains("((global::Fx.Hidden)(global::Sunacre.Lua.Binding.LuaArgs.ObjectAt(L, 1) as global::Fx.Leaf ?? global::Sunacre.Lua.Binding.LuaArgs.Self<global::Fx.Leaf>(L))).Level = global::Sunacre.Lua.Binding.LuaArgs.ToInt32(L, 3);",
             run.Function("Fx_Leaf", "Set_Level"));
 }

@@ -77,7 +77,7 @@ public class OverloadOrderTests
             """).AssertCompiles();
         TextAssert.InOrder(run.Function("Fx_One", "Add_0"),
             "int n = global::Sunacre.Lua.Binding.LuaArgs.Top(L);",
-            "var self = global::Sunacre.Lua.Binding.LuaArgs.Self<global::Fx.One>(L);",
+            "var self = (global::Sunacre.Lua.Binding.LuaArgs.ObjectAt(L, 1) as global::Fx.One ?? global::Sunacre.Lua.Binding.LuaArgs.Self<global::Fx.One>(L));",
             "if (n < 3)",
             "throw new global::Sunacre.Lua.Binding.LuaArgException(n + 1, ((n - 1)) switch { 0 => \"integer\", _ => \"integer\" });",
             "if (n > 3)",

@@ -351,6 +351,9 @@ public static unsafe partial class LuaArgs
         return LuaHost.Current.ClassTypeAt(L, i) ?? throw new LuaArgException(i, "class (a CS.* table)");
     }
 
+    /// <summary>The object behind the handle at <paramref name="i"/>, or null for any other value (a direct cast follows).</summary>
+    public static object? ObjectAt(IntPtr L, int i) => UserData.ObjectAt(L, i);
+
     /// <summary>Self of an instance member (stack index 1); nil or another type is an error that says to use ':'.</summary>
     public static T Self<T>(IntPtr L) where T : class
     {
