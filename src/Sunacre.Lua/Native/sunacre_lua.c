@@ -128,21 +128,25 @@ int sunacre_call(lua_State *L)
  */
 extern int lua_rawget(lua_State *L, int idx);
 extern void lua_pushvalue(lua_State *L, int idx);
+/* Calls the accessor on top (a light userdata, popped) through the managed entry, with the cap lifted. */
+static int call_accessor(lua_State *L, int (*entry)(lua_State *L, sunacre_host *h, void *accessor))
+{
+    void *accessor = lua_touserdata(L, -1);
+    lua_settop(L, -2);
+    sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
+    int enforce = h->enforce;
+    h->enforce = 0;
+    int n = entry(L, h, accessor);
+    h->enforce = enforce;
+    return finish(L, n);
+}
+
 int sunacre_index(lua_State *L)
 {
     lua_pushvalue(L, 2);
     int t = lua_rawget(L, lua_upvalueindex(3));
     if (t == 6 /* LUA_TFUNCTION */) return 1;
-    if (t == 2 /* LUA_TLIGHTUSERDATA: a property's getter */) {
-        void *getter = lua_touserdata(L, -1);
-        lua_settop(L, -2);
-        sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
-        int enforce = h->enforce;
-        h->enforce = 0;
-        int n = managed_getter(L, h, getter);
-        h->enforce = enforce;
-        return finish(L, n);
-    }
+    if (t == 2 /* LUA_TLIGHTUSERDATA: a property's getter */) return call_accessor(L, managed_getter);
     lua_settop(L, -2);
     return sunacre_call(L);
 }
@@ -160,16 +164,8 @@ void *sunacre_udata(lua_State *L, int idx)
 int sunacre_newindex(lua_State *L)
 {
     lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(3)) == 2 /* LUA_TLIGHTUSERDATA: a property's setter */) {
-        void *setter = lua_touserdata(L, -1);
-        lua_settop(L, -2);
-        sunacre_host *h = lua_touserdata(L, lua_upvalueindex(1));
-        int enforce = h->enforce;
-        h->enforce = 0;
-        int n = managed_setter(L, h, setter);
-        h->enforce = enforce;
-        return finish(L, n);
-    }
+    if (lua_rawget(L, lua_upvalueindex(3)) == 2 /* LUA_TLIGHTUSERDATA: a property's setter */)
+        return call_accessor(L, managed_setter);
     lua_settop(L, -2);
     return sunacre_call(L);
 }
