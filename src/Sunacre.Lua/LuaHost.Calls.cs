@@ -45,8 +45,7 @@ public sealed unsafe partial class LuaHost
     {
         CheckUsable();
         int top = LuaApi.gettop(L);
-        var previous = current;
-        current = this;
+        using var scope = MakeCurrent();
         try
         {
             LuaApi.rawgeti(L, LuaApi.RegistryIndex, 2); // LUA_RIDX_GLOBALS
@@ -56,7 +55,6 @@ public sealed unsafe partial class LuaHost
         }
         finally
         {
-            current = previous;
             LuaApi.settop(L, top);
         }
     }
@@ -66,8 +64,7 @@ public sealed unsafe partial class LuaHost
         CheckUsable();
         ObjectDisposedException.ThrowIf(table.IsDisposed, table);
         int top = LuaApi.gettop(L);
-        var previous = current;
-        current = this;
+        using var scope = MakeCurrent();
         try
         {
             PushRef(table.Reference);
@@ -77,7 +74,6 @@ public sealed unsafe partial class LuaHost
         }
         finally
         {
-            current = previous;
             LuaApi.settop(L, top);
         }
     }
@@ -87,8 +83,7 @@ public sealed unsafe partial class LuaHost
     {
         CheckUsable();
         int top = LuaApi.gettop(L);
-        var previous = current;
-        current = this;
+        using var scope = MakeCurrent();
         try
         {
             LuaApi.rawgeti(L, LuaApi.RegistryIndex, 2);
@@ -98,7 +93,6 @@ public sealed unsafe partial class LuaHost
         }
         finally
         {
-            current = previous;
             LuaApi.settop(L, top);
         }
     }
@@ -123,16 +117,8 @@ public sealed unsafe partial class LuaHost
 
     private object? ToAnyAt(int index)
     {
-        var previous = current;
-        current = this;
-        try
-        {
-            return LuaArgs.ToAny(L, index);
-        }
-        finally
-        {
-            current = previous;
-        }
+        using var scope = MakeCurrent();
+        return LuaArgs.ToAny(L, index);
     }
 
     /// <summary>
@@ -200,18 +186,10 @@ public sealed unsafe partial class LuaHost
 
     private void PushArguments(ReadOnlySpan<object?> args)
     {
-        var previous = current;
-        current = this;
-        try
-        {
-            LuaApi.checkstack(L, args.Length + 8);
-            foreach (var arg in args)
-                LuaArgs.PushObject(L, arg);
-        }
-        finally
-        {
-            current = previous;
-        }
+        using var scope = MakeCurrent();
+        LuaApi.checkstack(L, args.Length + 8);
+        foreach (var arg in args)
+            LuaArgs.PushObject(L, arg);
     }
 
     /// <summary>A delegate of type <typeparamref name="T"/> that calls the Lua function; the same function, the same delegate.</summary>
@@ -219,8 +197,7 @@ public sealed unsafe partial class LuaHost
     {
         CheckUsable();
         int top = LuaApi.gettop(L);
-        var previous = current;
-        current = this;
+        using var scope = MakeCurrent();
         try
         {
             PushRef(function.Reference);
@@ -228,7 +205,6 @@ public sealed unsafe partial class LuaHost
         }
         finally
         {
-            current = previous;
             LuaApi.settop(L, top);
         }
     }
@@ -452,8 +428,7 @@ public sealed unsafe partial class LuaHost
         // stack: handler, function, args
         lastTraceback = "";
         pendingException = null;
-        var previous = current;
-        current = this;
+        using var scope = MakeCurrent();
         int status;
         int enforce = block->Enforce;
         using (Watchdog.Enter(this))
@@ -462,46 +437,31 @@ public sealed unsafe partial class LuaHost
             status = LuaApi.pcallk(L, argCount, resultCount, functionIndex, IntPtr.Zero, IntPtr.Zero);
             block->Enforce = enforce;
         }
-        try
-        {
-            if (status != 0)
-                throw WrapError(chunkName);
-            LuaApi.rotate(L, functionIndex, -1);
-            LuaApi.Pop(L, 1);
-            if (keepResults)
-                return [];
-            var results = new object?[LuaApi.gettop(L) - top];
-            for (int i = 0; i < results.Length; i++)
-                results[i] = LuaArgs.ToAny(L, top + 1 + i);
-            LuaApi.settop(L, top);
-            return results;
-        }
-        finally
-        {
-            current = previous;
-        }
+        if (status != 0)
+            throw WrapError(chunkName);
+        LuaApi.rotate(L, functionIndex, -1);
+        LuaApi.Pop(L, 1);
+        if (keepResults)
+            return [];
+        var results = new object?[LuaApi.gettop(L) - top];
+        for (int i = 0; i < results.Length; i++)
+            results[i] = LuaArgs.ToAny(L, top + 1 + i);
+        LuaApi.settop(L, top);
+        return results;
     }
 
     private LuaHostException WrapError(string chunkName)
     {
         var inner = pendingException;
         pendingException = null;
-        var previous = current;
-        current = this;
-        try
+        using var scope = MakeCurrent();
+        var message = LuaApi.type(L, -1) switch
         {
-            var message = LuaApi.type(L, -1) switch
-            {
-                LuaApi.TString or LuaApi.TNumber => LuaApi.ToManagedString(L, -1) ?? "",
-                LuaApi.TNil => "nil",
-                _ => LuaArgs.DescribeErrorObject(L, -1),
-            };
-            return new LuaHostException(chunkName, message, lastTraceback, inner);
-        }
-        finally
-        {
-            current = previous;
-        }
+            LuaApi.TString or LuaApi.TNumber => LuaApi.ToManagedString(L, -1) ?? "",
+            LuaApi.TNil => "nil",
+            _ => LuaArgs.DescribeErrorObject(L, -1),
+        };
+        return new LuaHostException(chunkName, message, lastTraceback, inner);
     }
 
     /// <summary>Message handler: keeps the traceback of the failing call, passes the error object on.</summary>

@@ -158,16 +158,9 @@ public sealed unsafe partial class LuaHost
                 SetField(-4, member.Name);
                 continue;
             }
-            record.StaticProperties.Add((member.Name, member.Function, member.Setter));
-            if (member.Function != 0)
-                LuaApi.pushlightuserdata(L, member.Function);
-            else
-                LuaApi.pushinteger(L, record.StaticProperties.Count - 1);
+            PushAccessor(member.Function);
             SetField(-3, member.Name);
-            if (member.Setter != 0)
-                LuaApi.pushlightuserdata(L, member.Setter);
-            else
-                LuaApi.pushinteger(L, record.StaticProperties.Count - 1);
+            PushAccessor(member.Setter);
             SetField(-2, member.Name);
         }
         foreach (var (_, extName, function) in binding.Extensions)
@@ -233,35 +226,24 @@ public sealed unsafe partial class LuaHost
             if (extended.IsAssignableFrom(record.Type) && !members.ContainsKey(extName))
                 members[extName] = new MemberSlot(true, Dispatcher.Register(function, $"{owner.Name}.{extName}", ArgumentBase.AfterSelf), 0, 0);
 
-        // Reads: a method's closure, a getter as light userdata (called at once), or a property index (no getter).
+        // Reads: a method's closure, or a property's getter; writes: a property's setter, or true for a method.
+        // A property without the accessor is a number: the handlers word its refusal.
         LuaApi.createtable(L, 0, members.Count);
-        foreach (var (key, slot) in members.OrderBy(m => m.Key, StringComparer.Ordinal))
+        foreach (var (key, slot) in members)
         {
             if (slot.IsMethod)
                 PushClosure(slot.FunctionIndex);
             else
-            {
-                record.Properties.Add((key, slot.Getter, slot.Setter));
-                if (slot.Getter != 0)
-                    LuaApi.pushlightuserdata(L, slot.Getter);
-                else
-                    LuaApi.pushinteger(L, record.Properties.Count - 1);
-            }
+                PushAccessor(slot.Getter);
             SetField(-2, key);
         }
-        // Writes: a setter as light userdata, else the property index (read-only) or true (a method).
         LuaApi.createtable(L, 0, members.Count);
-        int property = 0;
-        foreach (var (key, slot) in members.OrderBy(m => m.Key, StringComparer.Ordinal))
+        foreach (var (key, slot) in members)
         {
             if (slot.IsMethod)
                 LuaApi.pushboolean(L, 1);
-            else if (slot.Setter != 0)
-                LuaApi.pushlightuserdata(L, slot.Setter);
             else
-                LuaApi.pushinteger(L, property);
-            if (!slot.IsMethod)
-                property++;
+                PushAccessor(slot.Setter);
             SetField(-2, key);
         }
         LuaApi.createtable(L, 0, 12);
@@ -299,6 +281,15 @@ public sealed unsafe partial class LuaHost
         CommonMetafields(hasGc: record.Kind == LuaTypeKind.Object);
         record.MetatableRef = Ref();
         LuaApi.Pop(L, 2);
+    }
+
+    /// <summary>An accessor as light userdata (native metamethods call it), or 0 where the property has none.</summary>
+    private void PushAccessor(IntPtr accessor)
+    {
+        if (accessor != 0)
+            LuaApi.pushlightuserdata(L, accessor);
+        else
+            LuaApi.pushinteger(L, 0);
     }
 
     /// <summary>A type's operators, and those of its exported ancestors it does not define itself.</summary>

@@ -140,6 +140,19 @@ public sealed unsafe partial class LuaHost : IDisposable
     /// <summary>Bytes the environment holds now.</summary>
     public long MemoryInUse => (long)block->Used;
 
+    /// <summary>Makes this the current host until the scope ends (the binding's conversions find it there).</summary>
+    internal CurrentScope MakeCurrent()
+    {
+        var previous = current;
+        current = this;
+        return new CurrentScope(previous);
+    }
+
+    internal readonly struct CurrentScope(LuaHost? previous) : IDisposable
+    {
+        public void Dispose() => current = previous;
+    }
+
     internal static LuaHost Current =>
         current ?? throw new InvalidOperationException("no Lua environment is running on this thread");
 
@@ -209,18 +222,10 @@ public sealed unsafe partial class LuaHost : IDisposable
     {
         CheckUsable();
         ReleasePending();
-        var previous = current;
-        current = this;
-        try
-        {
-            // Finalizers run here, under the watchdog; with the cap lifted, as in any host call outside scripts.
-            using var watch = Watchdog.Enter(this);
-            lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
-        }
-        finally
-        {
-            current = previous;
-        }
+        using var scope = MakeCurrent();
+        // Finalizers run here, under the watchdog; with the cap lifted, as in any host call outside scripts.
+        using var watch = Watchdog.Enter(this);
+        lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
         ReleasePending();
     }
 
@@ -231,8 +236,7 @@ public sealed unsafe partial class LuaHost : IDisposable
             return;
         CheckThread();
         closed = true;
-        var previous = current;
-        current = this;
+        using var scope = MakeCurrent();
         try
         {
             using var watch = Watchdog.Enter(this);
@@ -240,7 +244,6 @@ public sealed unsafe partial class LuaHost : IDisposable
         }
         finally
         {
-            current = previous;
             Watchdog.Forget(this);
             DisposeState();
         }

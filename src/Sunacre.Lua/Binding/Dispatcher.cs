@@ -50,8 +50,6 @@ internal static unsafe class Dispatcher
     public static int Register(delegate*<IntPtr, int> function, string name, ArgumentBase argumentBase) =>
         Register((IntPtr)function, name, argumentBase);
 
-    public static string NameOf(int index) => Volatile.Read(ref entries)[index].Name;
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Dispatch(IntPtr L, LuaNative.HostBlock* block, long index)
     {

@@ -19,8 +19,8 @@ internal static unsafe class Handlers
     private static TypeRecord RecordOf(IntPtr L, int upvalue) =>
         LuaHost.Current.RecordById((int)LuaApi.tointegerx(L, LuaApi.UpvalueIndex(upvalue), null))!;
 
-    // Upvalue 3 of each: the reads (method closure | getter as light userdata | index of a property without one) or
-    // the writes (setter as light userdata | index of a read-only property | true for a method); 4: the type id.
+    // Upvalue 3 of each: the reads (method closure | getter as light userdata | a number for a property without one) or
+    // the writes (setter as light userdata | a number for a read-only property | true for a method); 4: the type id.
 
     /// <summary>__index of objects and values (what native __index passes on): stack self, key.</summary>
     public static int InstanceIndex(IntPtr L) => Read(L, ArgumentBase.AfterSelf, "member");

@@ -14,8 +14,6 @@ internal sealed class ObjectTable
     private int next = 1;
     private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
 
-    public int Count => ids.Count;
-
     public object? Get(int id) => (uint)id < (uint)slots.Length ? slots[id] : null;
 
     /// <summary>The id the object's live userdata holds, if it has one.</summary>

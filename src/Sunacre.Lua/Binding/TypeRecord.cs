@@ -21,10 +21,6 @@ internal sealed class TypeRecord(LuaTypeBinding binding, int typeId)
     /// <summary>Instance members, own and inherited from exported ancestors and extensions.</summary>
     public Dictionary<string, MemberSlot> Members { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Accessors of properties by the index their name maps to in the members table (instance, then static).</summary>
-    public List<(string Name, IntPtr Getter, IntPtr Setter)> Properties { get; } = [];
-    public List<(string Name, IntPtr Getter, IntPtr Setter)> StaticProperties { get; } = [];
-
     /// <summary>How many missing names the metatable's miss table has words for (bounded).</summary>
     public int MissesWorded { get; set; }
 

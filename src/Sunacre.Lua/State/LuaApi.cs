@@ -36,14 +36,11 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr, void> pushlightuserdata;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> pushvalue;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> rotate;
-    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> copy;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> rawget;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> rawgeti;
-    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr, int> rawgetp;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> getmetatable;
     /// <summary>Only for values that are already strings: a number would be converted, which allocates.</summary>
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, IntPtr> tolstring;
-    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> next;
 
     // ---- may allocate (and so run finalizers) ------------------------------------------------------------------
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, IntPtr> tolstringAny;
@@ -54,7 +51,6 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> setmetatable;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> rawset;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, long, void> rawseti;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, void> rawsetp;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> pushcclosure;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr, IntPtr, int> pcallk;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> checkstack;
@@ -84,13 +80,10 @@ internal static unsafe class LuaApi
         pushlightuserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr, void>)F("lua_pushlightuserdata");
         pushvalue = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_pushvalue");
         rotate = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)F("lua_rotate");
-        copy = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)F("lua_copy");
         rawget = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_rawget");
         rawgeti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)F("lua_rawgeti");
-        rawgetp = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr, int>)F("lua_rawgetp");
         getmetatable = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_getmetatable");
         tolstring = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, IntPtr>)F("lua_tolstring");
-        next = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_next");
         tolstringAny = (delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, IntPtr>)F("lua_tolstring");
         pushlstring = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, IntPtr>)F("lua_pushlstring");
         newuserdatauv = (delegate* unmanaged[Cdecl]<IntPtr, nuint, int, IntPtr>)F("lua_newuserdatauv");
@@ -98,7 +91,6 @@ internal static unsafe class LuaApi
         setmetatable = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_setmetatable");
         rawset = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)F("lua_rawset");
         rawseti = (delegate* unmanaged[Cdecl]<IntPtr, int, long, void>)F("lua_rawseti");
-        rawsetp = (delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, void>)F("lua_rawsetp");
         pushcclosure = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)F("lua_pushcclosure");
         pcallk = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr, IntPtr, int>)F("lua_pcallk");
         checkstack = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)F("lua_checkstack");
