@@ -50,9 +50,11 @@ public class ZrWarningLimiterTests
         });
         Interlocked.Add(ref now, 2000);
         limiter.Flush();
-        var counted = lines.Skip(1).Sum(l => long.Parse(l.Split('[', ' ')[2], CultureInfo.InvariantCulture));
-        Assert.Equal("w", lines[0]);
-        Assert.Equal(40_000, 1 + counted);
+        // Lines are written outside the limiter's lock, so threads may append them in any order: a whole warning
+        // counts one, a summary its count.
+        var counted = lines.Sum(l => l == "w" ? 1 : long.Parse(l.Split('[', ' ')[2], CultureInfo.InvariantCulture));
+        Assert.Contains("w", lines);
+        Assert.Equal(40_000, counted);
         Assert.Equal(0, limiter.Held);
         // 40 s of the clock went by: about a line a second, never a line a warning.
         Assert.InRange(lines.Count, 2, 45);
