@@ -26,6 +26,8 @@ public enum FaultKind
     Answer500,
     /// <summary>Sends the body <see cref="Fault.At"/> bytes at a time, with a short pause between.</summary>
     Trickle,
+    /// <summary>Sends the headers, then waits for <see cref="FaultHost.Release"/> before the body.</summary>
+    Hold,
 }
 
 internal sealed record Fault(FaultKind Kind, long At = 0, int Times = 1);
@@ -47,6 +49,23 @@ internal sealed class FaultHost : IDisposable
     private readonly ConcurrentBag<TcpClient> open = [];
 
     public readonly ConcurrentQueue<HostRequest> Requests = new();
+    private readonly SemaphoreSlim held = new(0);
+    /// <summary>Set at every request, so a test waiting for one wakes at once.</summary>
+    public readonly AutoResetEvent Requested = new(false);
+
+    /// <summary>Lets <paramref name="count"/> held answers send their bodies.</summary>
+    public void Release(int count = 1) => held.Release(count);
+
+    /// <summary>Waits (bounded) until the host has seen <paramref name="count"/> requests.</summary>
+    public void WaitForRequests(int count)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Requests.Count < count)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{count} requests not seen; {Requests.Count} were");
+            Requested.WaitOne(TimeSpan.FromMilliseconds(50));
+        }
+    }
 
     public FaultHost()
     {
@@ -91,6 +110,7 @@ internal sealed class FaultHost : IDisposable
                     if (l.StartsWith("Range: bytes=", StringComparison.OrdinalIgnoreCase))
                         from = long.Parse(l["Range: bytes=".Length..].TrimEnd('-'), CultureInfo.InvariantCulture);
                 Requests.Enqueue(new HostRequest(path, from));
+                Requested.Set();
                 await Answer(s, c, parts[0], path, from);
             }
         }
@@ -153,6 +173,10 @@ internal sealed class FaultHost : IDisposable
                 var bad = body.ToArray();
                 bad[(int)Math.Min(fault.At, bad.Length - 1)] ^= 0x5A;
                 await s.WriteAsync(bad);
+                return;
+            case FaultKind.Hold:
+                await held.WaitAsync(stop.Token);
+                await s.WriteAsync(body);
                 return;
             case FaultKind.Trickle:
                 for (var i = 0; i < body.Length; i += (int)fault.At)
