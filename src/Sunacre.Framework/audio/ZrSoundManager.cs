@@ -18,10 +18,10 @@ public class ZrSoundManager : ZrComponentSingleton<ZrSoundManager>
 
     /// <summary>Volume change per frame of the music's fades.</summary>
     internal const float FadeStep = 0.02f;
-    // Below this a fading volume counts as silent: float steps of 0.02 never land on 0 exactly.
+    // Closer than this a fading volume has arrived: float steps of 0.02 never land on 0 or 1 exactly.
     private const float Silent = 1e-4f;
 
-    private readonly ZrObjectPool<ExtAudioClip> audioClipPool = new(null, c => c.UnLoad());
+    private readonly ZrCore.ZrObjectPool<ExtAudioClip> audioClipPool = new(null, c => c.UnLoad());
     private readonly int aduioCount = 5;
     private float musicVolume = 1f;
     private float aduioVolume = 1f;
@@ -34,7 +34,7 @@ public class ZrSoundManager : ZrComponentSingleton<ZrSoundManager>
     internal ExtAudioSource MusicSource => audioSource ?? throw new InvalidOperationException("ZrSoundManager has not been created");
     internal IReadOnlyList<ExtAudioSource> EffectSources => audioSources;
     internal ExtAudioClip? NextBGM => nextBGM;
-    internal ZrObjectPool<ExtAudioClip> ClipPool => audioClipPool;
+    internal ZrCore.ZrObjectPool<ExtAudioClip> ClipPool => audioClipPool;
 
     protected override void OnCreated()
     {
@@ -189,7 +189,7 @@ public class ZrSoundManager : ZrComponentSingleton<ZrSoundManager>
         else if (music!.clip is not null && isPlayMusic && music.volume < musicVolume)
         {
             if (!music.isPlaying) music.Play();
-            music.volume += Math.Min(FadeStep, musicVolume - music.volume);
+            music.volume = Raise(music.volume, musicVolume);
         }
         else if (music.clip is not null && isPlayMusic && music.volume > musicVolume)
         {
@@ -201,6 +201,12 @@ public class ZrSoundManager : ZrComponentSingleton<ZrSoundManager>
             music.volume = Lower(music.volume, 0);
             if (music.volume <= 0) music.Stop();
         }
+    }
+
+    private static float Raise(float volume, float ceiling)
+    {
+        var v = volume + Math.Min(FadeStep, ceiling - volume);
+        return ceiling - v < Silent ? ceiling : v;
     }
 
     private static float Lower(float volume, float floor)
