@@ -82,7 +82,7 @@ public static class ZrFileUtils
         // Either inside the other would delete the source or copy it into itself without end.
         if (Within(to, from) || Within(from, to))
             throw new IOException($"CopyDir: '{fromDir}' and '{toDir}' must not contain one another");
-        if (Directory.Exists(to)) DeletePath(to);
+        if (Directory.Exists(to)) DeleteTree(to);
         Copy(from, to);
     }
 
@@ -123,15 +123,19 @@ public static class ZrFileUtils
     public static void DeletePath(string path)
     {
         var full = ZrFileRoots.Write(path);
-        if (!Directory.Exists(full)) return;
-        if (new DirectoryInfo(full).LinkTarget is not null)
+        if (Directory.Exists(full)) DeleteTree(full);
+    }
+
+    private static void DeleteTree(string dir)
+    {
+        foreach (var sub in Directory.GetDirectories(dir))
         {
-            Directory.Delete(full);
-            return;
+            // The link is inside the folder; what it points at need not be.
+            if (new DirectoryInfo(sub).LinkTarget is not null) Directory.Delete(sub);
+            else DeleteTree(sub);
         }
-        foreach (var dir in Directory.GetDirectories(full)) DeletePath(dir);
-        foreach (var file in Directory.GetFiles(full)) File.Delete(file);
-        Directory.Delete(full);
+        foreach (var file in Directory.GetFiles(dir)) File.Delete(file);
+        Directory.Delete(dir);
     }
 
     /// <summary>Deletes the file when it exists.</summary>
