@@ -184,6 +184,7 @@ public class ZrSoundManager : ZrComponentSingleton<ZrSoundManager>
             ReleaseClip(music.clip);
             music.clip = null;
             music.Play(nextBGM);
+            Log.Info("Music on: " + nextBGM.name);
             nextBGM = null;
         }
         else if (music!.clip is not null && isPlayMusic && music.volume < musicVolume)
