@@ -22,6 +22,7 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     public static ZrGameManager GameMgr => ZrGameManager.Instance;
     public static ZrThreadManager ThreadMgr => ZrThreadManager.Instance;
     public static ZrVersionManager VersionMgr => ZrVersionManager.Instance;
+    public static ZrSoundManager SoundMgr => ZrSoundManager.Instance;
 
     /// <summary>
     /// Why the last start-up failed before the main script had run (the resource layer, the environment, the
