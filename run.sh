@@ -96,6 +96,7 @@ if [ $help -eq 0 ]; then
   done
   if [ $server_up -eq 1 ]; then
     echo "run.sh: game server on 127.0.0.1:$game_port, state in $data/gameserver.db, log in $server_log"
+    [ -z "$config_url" ] || echo "run.sh: configuration host on $config_url (docs/config-host.md)"
     # Keeps reading the server's lines into its log, so it never blocks on a full pipe.
     cat <&3 >>"$server_log" &
     exec 3<&-

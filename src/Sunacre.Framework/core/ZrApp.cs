@@ -21,6 +21,7 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     public static ZrNetworkManager NetWorkMgr => ZrNetworkManager.Instance;
     public static ZrGameManager GameMgr => ZrGameManager.Instance;
     public static ZrThreadManager ThreadMgr => ZrThreadManager.Instance;
+    public static ImageDownloadManager ImageDownloadMgr => ImageDownloadManager.Instance;
 
     /// <summary>
     /// Why the last start-up failed before the main script had run (the resource layer, the environment, the
@@ -75,6 +76,7 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
         if (ZrNetworkManager.HasInstance) ZrNetworkManager.Instance.ClearLuaCallBack();
         yield return new WaitEndOfFrame();
         ZrLuaManager.Instance.Clear();
+        if (ImageDownloadManager.HasInstance) ImageDownloadManager.Instance.Reset();
         BeginUpdate();
     }
 

@@ -46,6 +46,14 @@ public sealed class WebTestHost : IAsyncDisposable
             return "through the gate " + ctx.Request.QueryString;
         });
         app.MapGet("/png/{w:int}/{h:int}", (int w, int h) => Results.Bytes(Png(w, h), "image/png"));
+        app.MapGet("/huge.png", () => Results.Bytes(HugePngHeader(), "image/png"));
+        app.MapGet("/gate.png", async () =>
+        {
+            var g = gate;
+            Held.Release();
+            await g.Task;
+            return Results.Bytes(Png(2, 2, 9), "image/png");
+        });
         app.MapGet("/pattern", () => Results.Bytes([1, 2, 3, 0, 255], "application/octet-stream"));
         app.MapGet("/wav", () => Results.Bytes(Wav(), "audio/wav"));
         app.MapGet("/bundle", () => Results.Bytes(new BundleWriter("web/remote.ab").AddText("note", "from the web").ToBytes(), "application/octet-stream"));
@@ -69,6 +77,15 @@ public sealed class WebTestHost : IAsyncDisposable
         var t = new Texture("p", w, h);
         for (var i = 0; i < t.Pixels.Length; i += 4) { t.Pixels[i] = red; t.Pixels[i + 3] = 255; }
         return t.EncodeToPNG();
+    }
+
+    /// <summary>A PNG signature and header that declare 100000 × 100000 pixels, and nothing behind them.</summary>
+    public static byte[] HugePngHeader()
+    {
+        var png = Png(1, 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 100_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 100_000);
+        return png[..33];
     }
 
     public static byte[] Wav()
