@@ -23,6 +23,7 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     public static ZrThreadManager ThreadMgr => ZrThreadManager.Instance;
     public static ZrVersionManager VersionMgr => ZrVersionManager.Instance;
     public static ZrSoundManager SoundMgr => ZrSoundManager.Instance;
+    public static ImageDownloadManager ImageDownloadMgr => ImageDownloadManager.Instance;
 
     /// <summary>
     /// Why the last start-up failed before the main script had run (the resource layer, the environment, the
@@ -78,6 +79,7 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
         if (ZrNetworkManager.HasInstance) ZrNetworkManager.Instance.ClearLuaCallBack();
         yield return new WaitEndOfFrame();
         ZrLuaManager.Instance.Clear();
+        if (ImageDownloadManager.HasInstance) ImageDownloadManager.Instance.Reset();
         BeginUpdate();
     }
 
