@@ -13,6 +13,9 @@ public sealed class JavaClass : IDisposable
     }
 
     public string ClassName => StandIn.ClassName;
+
+    /// <summary>Whether the device still has the class this handle was made for (a new world has new classes).</summary>
+    public bool IsCurrent => JavaBridge.Find(ClassName) == StandIn;
     internal JavaStandIn StandIn { get; }
 
     public void CallStatic(string method, params object?[] args) => Invoke(method, args);
