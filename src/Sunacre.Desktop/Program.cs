@@ -66,6 +66,9 @@ public static class Program
             var player = new Player(new RealClock());
             Application.PackageFolder = package;
             Application.DataFolder = data;
+            // The roots follow the folders even when something in this process read them before (a tool that packed first).
+            ZrLogic.ZrAppConst.StreamPath = package + "/Android/";
+            ZrLogic.ZrAppConst.PersistentDataPath = data + "/Android/";
             DeviceProfile.Apply(Path.Combine(data, DeviceProfile.FileName));
             if (options.Fps is { } fps) Application.TargetFrameRate = fps;
             var pacer = new FramePacer(player.Clock, () => options.Fps ?? Application.TargetFrameRate);

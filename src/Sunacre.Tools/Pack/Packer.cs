@@ -33,6 +33,9 @@ public sealed class Packer(PackConfig config, SigningKey key)
     /// <summary>The application key whose MD5 codes the scripts; the client's default unless told otherwise.</summary>
     public string AppKey { get; init; } = ZrLogic.ZrAppConst.appKey;
 
+    /// <summary>Told of every file read; null shows nothing.</summary>
+    public PackProgress? Progress { get; init; }
+
     public Result Build()
     {
         Validate();
@@ -84,8 +87,28 @@ public sealed class Packer(PackConfig config, SigningKey key)
             Directory.CreateDirectory(resources);
             WriteVersionList(Path.Combine(resources, VersionResource));
             File.WriteAllText(Path.Combine(resources, PublicKeyResource), key.PublicKeyText + "\n");
+            LayOut(config, packageFolder);
         }
         return result;
+    }
+
+    /// <summary>
+    /// Copies the start scene and the settings text the configuration names into the package, so the package
+    /// starts wherever it is run from.
+    /// </summary>
+    public static void LayOut(PackConfig config, string packageFolder)
+    {
+        Copy(config.StartScene, "startScene", Path.Combine(packageFolder, "Resources", ZrStartScene.FileName));
+        Copy(config.GameConfig, "gameConfig", Path.Combine(packageFolder, "GameConfig.txt"));
+
+        void Copy(string? file, string key, string to)
+        {
+            if (file is null) return;
+            var from = Path.GetFullPath(Path.Combine(config.BaseFolder, file));
+            if (!File.Exists(from)) throw new PackException($"\"{key}\": file not found: {from}");
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(from, to, overwrite: true);
+        }
     }
 
     private void WriteGame(string root, Result r)

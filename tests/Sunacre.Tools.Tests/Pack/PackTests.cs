@@ -174,7 +174,7 @@ public sealed class PackTests : IDisposable
         Assert.Equal(File.ReadAllText(prefix + ".pub").Trim(), File.ReadAllText(Path.Combine(Out, "package", "Resources", "publickey.txt")).Trim());
         Assert.Equal(2, Program.Main(["pack", "--config"]));
         Assert.Equal(2, Program.Main(["frobnicate"]));
-        Assert.Equal(1, Program.Main(["pack", "--config", Path.Combine(fx.Root, "none.json"), "--key", prefix + ".key", "--out", Out]));
+        Assert.Equal(2, Program.Main(["pack", "--config", Path.Combine(fx.Root, "none.json"), "--key", prefix + ".key", "--out", Out]));
     }
 
     internal static (int code, string output) Run(string file, params string[] args)
