@@ -48,7 +48,9 @@ public static class DevServerMain
             return 2;
         }
 
-        using var server = new GameServer(db) { Log = output.WriteLine };
+        // Each line carries its time, so a session's log lines up with the game's.
+        void Line(string text) { lock (output) output.WriteLine(Stamped(text)); }
+        using var server = new GameServer(db) { Log = Line };
         if (maxFrame is { } m) server.MaxFrameLength = m;
         if (maxConnections is { } c) server.MaxConnections = c;
         if (idleSeconds is { } idle) server.IdleTimeout = TimeSpan.FromSeconds(idle);
@@ -60,13 +62,13 @@ public static class DevServerMain
         try
         {
             var bound = server.Start(port);
-            output.WriteLine($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
+            Line($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
             started?.Invoke(bound);
             done.Token.WaitHandle.WaitOne();
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            output.WriteLine($"cannot listen on 127.0.0.1:{port}: {e.Message}");
+            Line($"cannot listen on 127.0.0.1:{port}: {e.Message}");
             return 1;
         }
         finally
@@ -75,4 +77,7 @@ public static class DevServerMain
         }
         return 0;
     }
+
+    /// <summary>"2026-12-24 12:13:46.123 text": local time to the millisecond.</summary>
+    public static string Stamped(string text) => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + text;
 }
