@@ -46,7 +46,7 @@ internal sealed class GameSession(GameServer server, Socket socket, GameStore st
                     // The rest of the stream cannot be framed any more: say why, then hang up.
                     await SendError(GameError.TooLarge, msgId, $"frame length {length} is above the bound of {server.MaxFrameLength}", ct);
                     server.SessionWarnings.Warn($"session closed: frame length {length} above the bound");
-                    ending = "closed: frame above the bound";
+                    ending = "closed: frame too long";
                     break;
                 }
                 var body = new byte[length];
@@ -68,7 +68,7 @@ internal sealed class GameSession(GameServer server, Socket socket, GameStore st
             // One line per connection, when it ends.
             var seconds = (server.Clock() - opened) / 1000.0;
             var who = playerId != 0 ? $", player {playerId}" : "";
-            server.Log?.Invoke(FormattableString.Invariant($"connection {peer}{who}: {requests} request{(requests == 1 ? "" : "s")} in {seconds:0.0} s, {ending}"));
+            server.ConnectionLines.Warn(FormattableString.Invariant($"connection {peer}{who}: {requests} request{(requests == 1 ? "" : "s")} in {seconds:0.0} s, {ending}"));
         }
     }
 
