@@ -165,7 +165,9 @@ else
 fi
 "${run[@]}" &
 game_pid=$!
-trap 'kill -TERM "$game_pid" 2>/dev/null || true' INT TERM
+signalled=0
+trap 'signalled=130; kill -TERM "$game_pid" 2>/dev/null || true' INT
+trap 'signalled=143; kill -TERM "$game_pid" 2>/dev/null || true' TERM
 while :; do
   rc=0
   wait "$game_pid" || rc=$?
@@ -173,4 +175,6 @@ while :; do
 done
 trap 'exit 130' INT
 trap 'exit 143' TERM
+# Stopped by a signal: the exit code says which, as a shell's does.
+[ $signalled -eq 0 ] || rc=$signalled
 exit $rc
