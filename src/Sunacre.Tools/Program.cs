@@ -16,6 +16,8 @@ public static class Program
         RunCommand.Verb,
         PackCommand.Verb,
         PackCommand.KeygenVerb,
+        new("publish", "pack the next version of a game beside the older ones and announce it", PublishCommand.Usage,
+            (args, stdout, stderr) => PublishCommand.Run([.. args], stdout, stderr)),
         new("serve", "the development game server on loopback", ServeCommand.Usage,
             (args, stdout, stderr) => ServeCommand.Run([.. args], stdout, stderr)),
         LuaCommands.RunVerb,
