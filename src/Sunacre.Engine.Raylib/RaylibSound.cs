@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -5,8 +6,8 @@ namespace Sunacre.Engine.Raylib;
 
 /// <summary>
 /// A clip decoded into Raylib's memory, with aliases that share its samples: each alias is one playback, so
-/// one-shots overlap. Aliases are reused once they have finished; the number of them only grows to the most
-/// one-shots of the clip heard at once (capped, after which the oldest is taken over).
+/// one-shots overlap. Aliases are used in turn; their number only grows to the most one-shots of the clip heard
+/// at once (capped, after which the oldest is taken over).
 /// </summary>
 internal sealed class RaylibSound : IDisposable
 {
@@ -16,16 +17,24 @@ internal sealed class RaylibSound : IDisposable
     private readonly List<Shot> shots = [];
     // Aliases that voices play their main clip on; they go before the samples they share.
     private readonly List<Sound> mains = [];
-    private int nextSteal;
+    private readonly long lengthTicks;
+    // The alias started longest ago: the shots are used in turn.
+    private int next;
     private bool disposed;
 
-    private RaylibSound(Sound sound) => this.sound = sound;
+    private RaylibSound(Sound sound, double seconds)
+    {
+        this.sound = sound;
+        // A little over the length: the device starts a sound at its next mixing period.
+        lengthTicks = (long)((seconds + 0.05) * Stopwatch.Frequency);
+    }
 
     internal struct Shot
     {
         public Sound Alias;
         public RaylibVoice? Owner;
         public float Scale;
+        public long Ends;
     }
 
     public bool IsValid => !disposed;
@@ -46,7 +55,7 @@ internal sealed class RaylibSound : IDisposable
             why = "the audio device refused the samples";
             return null;
         }
-        return new RaylibSound(s);
+        return new RaylibSound(s, clip.Length);
     }
 
     /// <summary>A playback of its own for a voice's main clip, given back with <see cref="ReleaseAlias"/>.</summary>
@@ -66,43 +75,53 @@ internal sealed class RaylibSound : IDisposable
             if (mains[i].Stream.Buffer == alias.Stream.Buffer) { mains.RemoveAt(i); break; }
     }
 
-    /// <summary>Starts a one-shot for <paramref name="owner"/> at <paramref name="volume"/> (already scaled).</summary>
+    /// <summary>
+    /// Starts a one-shot for <paramref name="owner"/> at <paramref name="volume"/> (already scaled) on the alias
+    /// started longest ago, or on a new one while that one is still heard. Whether an alias is heard comes from
+    /// its start and the clip's length, not from the device: asking the device takes its mixing lock.
+    /// </summary>
     public void PlayShot(RaylibVoice owner, float scale, float volume)
     {
-        var at = -1;
-        for (var i = 0; i < shots.Count; i++)
-            if (!RL.IsSoundPlaying(shots[i].Alias)) { at = i; break; }
-        if (at < 0 && shots.Count < MaxShots)
+        var now = Stopwatch.GetTimestamp();
+        int at;
+        if (shots.Count == 0 || (shots[next].Ends > now && shots.Count < MaxShots))
         {
-            shots.Add(new Shot { Alias = RL.LoadSoundAlias(sound) });
-            at = shots.Count - 1;
+            shots.Insert(next, new Shot { Alias = RL.LoadSoundAlias(sound) });
+            at = next;
         }
-        if (at < 0)
-        {
-            at = nextSteal;
-            nextSteal = (nextSteal + 1) % MaxShots;
-            RL.StopSound(shots[at].Alias);
-        }
+        else at = next;
+        next = (at + 1) % shots.Count;
         var shot = shots[at];
         shot.Owner = owner;
         shot.Scale = scale;
+        shot.Ends = now + lengthTicks;
         shots[at] = shot;
         RL.SetSoundVolume(shot.Alias, volume);
+        // A playing alias starts again from the beginning.
         RL.PlaySound(shot.Alias);
     }
 
-    /// <summary>Stops the one-shots <paramref name="owner"/> started.</summary>
+    /// <summary>Stops the one-shots <paramref name="owner"/> started that are still heard.</summary>
     public void StopShots(RaylibVoice owner)
     {
+        var now = Stopwatch.GetTimestamp();
         for (var i = 0; i < shots.Count; i++)
-            if (ReferenceEquals(shots[i].Owner, owner)) RL.StopSound(shots[i].Alias);
+        {
+            var shot = shots[i];
+            if (!ReferenceEquals(shot.Owner, owner)) continue;
+            if (shot.Ends > now) RL.StopSound(shot.Alias);
+            shot.Owner = null;
+            shot.Ends = 0;
+            shots[i] = shot;
+        }
     }
 
     /// <summary>Sets the volume of the one-shots <paramref name="owner"/> started, each times its own scale.</summary>
     public void SetShotVolume(RaylibVoice owner, float volume)
     {
+        var now = Stopwatch.GetTimestamp();
         for (var i = 0; i < shots.Count; i++)
-            if (ReferenceEquals(shots[i].Owner, owner) && RL.IsSoundPlaying(shots[i].Alias))
+            if (ReferenceEquals(shots[i].Owner, owner) && shots[i].Ends > now)
                 RL.SetSoundVolume(shots[i].Alias, volume * shots[i].Scale);
     }
 
