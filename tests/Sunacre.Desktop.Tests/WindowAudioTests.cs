@@ -40,8 +40,9 @@ public sealed class WindowAudioTests : IDisposable
         var package = Path.Combine(folder, "package");
         new Packer(PackConfig.Load(Path.Combine(game, "pack.json")), SigningKey.Load(Path.Combine(game, "dev-signing.key")))
             .Write(Path.Combine(folder, "server"), package);
-        File.Copy(Path.Combine(game, "StartScene.json"), Path.Combine(package, "Resources", "StartScene.json"));
-        File.Copy(Path.Combine(game, "GameConfig.txt"), Path.Combine(package, "GameConfig.txt"));
+        // The start scene and settings, where the pack does not place them itself.
+        foreach (var (from, to) in new[] { ("StartScene.json", "Resources/StartScene.json"), ("GameConfig.txt", "GameConfig.txt") })
+            if (!File.Exists(Path.Combine(package, to))) File.Copy(Path.Combine(game, from), Path.Combine(package, to));
         return package;
     }
 
