@@ -10,7 +10,7 @@ namespace Sunacre.Bench;
 /// <summary>
 /// 100 effects started in one frame (five short clips in turn) through the sound manager, and through engine
 /// sources, against the same clips started on raw Raylib sounds in the same frame loop, all on Raylib's device.
-/// Time is the frame's (main thread), bytes those it allocated. Goal: the manager within 1.5x of raw Raylib and
+/// Time is the frame's on the main thread, bytes those it allocated. Goal: the manager within 1.5x of raw Raylib and
 /// no bytes once its record pool is warm. Without a sound card the device opens on ALSA's null output (set
 /// here), which mixes and discards; "--device" keeps the machine's own output.
 /// </summary>

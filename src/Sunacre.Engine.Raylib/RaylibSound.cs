@@ -7,7 +7,7 @@ namespace Sunacre.Engine.Raylib;
 /// <summary>
 /// A clip decoded into Raylib's memory, with aliases that share its samples: each alias is one playback, so
 /// one-shots overlap. Aliases are used in turn; their number only grows to the most one-shots of the clip heard
-/// at once (capped, after which the oldest is taken over).
+/// at once (capped, after which the one whose turn it is is taken over).
 /// </summary>
 internal sealed class RaylibSound : IDisposable
 {
@@ -18,8 +18,9 @@ internal sealed class RaylibSound : IDisposable
     // Aliases that voices play their main clip on; they go before the samples they share.
     private readonly List<Sound> mains = [];
     private readonly long lengthTicks;
-    // The alias started longest ago: the shots are used in turn.
+    // Whose turn it is: the shots are used in turn.
     private int next;
+    private long stamps;
     private bool disposed;
 
     private RaylibSound(Sound sound, double seconds)
@@ -35,6 +36,7 @@ internal sealed class RaylibSound : IDisposable
         public RaylibVoice? Owner;
         public float Scale;
         public long Ends;
+        public long Stamp;
     }
 
     public bool IsValid => !disposed;
@@ -77,52 +79,58 @@ internal sealed class RaylibSound : IDisposable
 
     /// <summary>
     /// Starts a one-shot for <paramref name="owner"/> at <paramref name="volume"/> (already scaled) on the alias
-    /// started longest ago, or on a new one while that one is still heard. Whether an alias is heard comes from
-    /// its start and the clip's length, not from the device: asking the device takes its mixing lock.
+    /// whose turn it is, or on a new one while that one is still heard; returns its ticket for
+    /// <see cref="StopShot"/>. Whether an alias is heard comes from its start and the clip's length, not from the
+    /// device: asking the device takes its mixing lock.
     /// </summary>
-    public void PlayShot(RaylibVoice owner, float scale, float volume)
+    public (int Index, long Stamp) PlayShot(RaylibVoice owner, float scale, float volume)
     {
         var now = Stopwatch.GetTimestamp();
         int at;
         if (shots.Count == 0 || (shots[next].Ends > now && shots.Count < MaxShots))
         {
-            shots.Insert(next, new Shot { Alias = RL.LoadSoundAlias(sound) });
-            at = next;
+            shots.Add(new Shot { Alias = RL.LoadSoundAlias(sound) });
+            at = shots.Count - 1;
         }
-        else at = next;
-        next = (at + 1) % shots.Count;
+        else
+        {
+            at = next;
+            next = (next + 1) % shots.Count;
+        }
         var shot = shots[at];
         shot.Owner = owner;
         shot.Scale = scale;
         shot.Ends = now + lengthTicks;
+        shot.Stamp = ++stamps;
         shots[at] = shot;
         RL.SetSoundVolume(shot.Alias, volume);
         // A playing alias starts again from the beginning.
         RL.PlaySound(shot.Alias);
+        return (at, shot.Stamp);
     }
 
-    /// <summary>Stops the one-shots <paramref name="owner"/> started that are still heard.</summary>
-    public void StopShots(RaylibVoice owner)
+    /// <summary>Stops the one-shot of the ticket, unless its alias has been taken over or has finished since.</summary>
+    public void StopShot(int index, long stamp)
     {
-        var now = Stopwatch.GetTimestamp();
-        for (var i = 0; i < shots.Count; i++)
-        {
-            var shot = shots[i];
-            if (!ReferenceEquals(shot.Owner, owner)) continue;
-            if (shot.Ends > now) RL.StopSound(shot.Alias);
-            shot.Owner = null;
-            shot.Ends = 0;
-            shots[i] = shot;
-        }
+        if (disposed || index >= shots.Count) return;
+        var shot = shots[index];
+        if (shot.Stamp != stamp) return;
+        if (shot.Ends > Stopwatch.GetTimestamp()) RL.StopSound(shot.Alias);
+        shot.Owner = null;
+        shot.Ends = 0;
+        shots[index] = shot;
     }
 
-    /// <summary>Sets the volume of the one-shots <paramref name="owner"/> started, each times its own scale.</summary>
-    public void SetShotVolume(RaylibVoice owner, float volume)
+    /// <summary>The ticket's one-shot is still heard: not taken over, not finished.</summary>
+    public bool IsHeard(int index, long stamp) =>
+        !disposed && index < shots.Count && shots[index].Stamp == stamp && shots[index].Ends > Stopwatch.GetTimestamp();
+
+    /// <summary>Sets the volume of the ticket's one-shot, times its own scale, while it is heard.</summary>
+    public void SetShotVolume(int index, long stamp, float volume)
     {
-        var now = Stopwatch.GetTimestamp();
-        for (var i = 0; i < shots.Count; i++)
-            if (ReferenceEquals(shots[i].Owner, owner) && shots[i].Ends > now)
-                RL.SetSoundVolume(shots[i].Alias, volume * shots[i].Scale);
+        if (disposed || index >= shots.Count) return;
+        var shot = shots[index];
+        if (shot.Stamp == stamp && shot.Ends > Stopwatch.GetTimestamp()) RL.SetSoundVolume(shot.Alias, volume * shot.Scale);
     }
 
     public void Dispose()
