@@ -33,7 +33,6 @@ internal sealed class RaylibSound : IDisposable
     internal struct Shot
     {
         public Sound Alias;
-        public RaylibVoice? Owner;
         public float Scale;
         public long Ends;
         public long Stamp;
@@ -78,12 +77,11 @@ internal sealed class RaylibSound : IDisposable
     }
 
     /// <summary>
-    /// Starts a one-shot for <paramref name="owner"/> at <paramref name="volume"/> (already scaled) on the alias
-    /// whose turn it is, or on a new one while that one is still heard; returns its ticket for
-    /// <see cref="StopShot"/>. Whether an alias is heard comes from its start and the clip's length, not from the
-    /// device: asking the device takes its mixing lock.
+    /// Starts a one-shot at <paramref name="volume"/> (already scaled) on the alias whose turn it is, or on a new
+    /// one while that one is still heard; returns its ticket for <see cref="StopShot"/>. Whether an alias is heard
+    /// comes from its start and the clip's length in real time, so a start asks the device for nothing but the play.
     /// </summary>
-    public (int Index, long Stamp) PlayShot(RaylibVoice owner, float scale, float volume)
+    public (int Index, long Stamp) PlayShot(float scale, float volume)
     {
         var now = Stopwatch.GetTimestamp();
         int at;
@@ -98,7 +96,6 @@ internal sealed class RaylibSound : IDisposable
             next = (next + 1) % shots.Count;
         }
         var shot = shots[at];
-        shot.Owner = owner;
         shot.Scale = scale;
         shot.Ends = now + lengthTicks;
         shot.Stamp = ++stamps;
@@ -116,7 +113,6 @@ internal sealed class RaylibSound : IDisposable
         var shot = shots[index];
         if (shot.Stamp != stamp) return;
         if (shot.Ends > Stopwatch.GetTimestamp()) RL.StopSound(shot.Alias);
-        shot.Owner = null;
         shot.Ends = 0;
         shots[index] = shot;
     }

@@ -37,7 +37,7 @@ internal sealed class RaylibVoice(RaylibAudio audio) : AudioVoice
     protected override void OnPlayOneShot(AudioClip c, float volumeScale)
     {
         if (audio.Decode(c) is not { } decoded) return;
-        var (index, stamp) = decoded.PlayShot(this, volumeScale, Volume * volumeScale);
+        var (index, stamp) = decoded.PlayShot(volumeScale, Volume * volumeScale);
         if (shots.Count >= 16) ForgetSilentShots();
         shots.Add((decoded, index, stamp));
     }

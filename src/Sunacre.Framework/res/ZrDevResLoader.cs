@@ -20,8 +20,11 @@ public sealed class ZrDevResLoader : ZrResLoader
     private readonly Dictionary<string, Source> sources = [];
     private readonly Dictionary<string, (EngineObject asset, int count)> loaded = [];
     private readonly HashSet<string> failed = [];
+    // Sounds made with sox, kept: an effect's clip goes with its last use and comes back with the next click.
+    private readonly Dictionary<string, byte[]> made = [];
 
-    private sealed record Source(string File, string Kind, JsonObject? Metadata);
+    // Sox: the arguments of a sound the pack makes rather than reads (File then names what it would write).
+    private sealed record Source(string File, string Kind, JsonObject? Metadata, string[]? Sox = null);
 
     /// <summary>The pack configuration used, or null when none names the game.</summary>
     public string? PackConfigFile { get; private set; }
@@ -66,19 +69,20 @@ public sealed class ZrDevResLoader : ZrResLoader
                 foreach (var a in explicitAssets)
                 {
                     var f = a?["file"]?.GetValue<string>() ?? "";
-                    Add(Path.IsPathRooted(f) ? f : Path.Combine(content, f), a?["name"]?.GetValue<string>(), a?["type"]?.GetValue<string>(), a?["metadata"] as JsonObject);
+                    Add(Path.IsPathRooted(f) ? f : Path.Combine(content, f), a?["name"]?.GetValue<string>(), a?["type"]?.GetValue<string>(), a?["metadata"] as JsonObject,
+                        a?["sox"]?.AsArray().Select(x => x?.GetValue<string>() ?? "").ToArray());
                 }
             }
             return;
         }
     }
 
-    private void Add(string file, string? name, string? kind, JsonObject? metadata)
+    private void Add(string file, string? name, string? kind, JsonObject? metadata, string[]? sox = null)
     {
         var (inferred, ext) = AssetKinds.Infer(Path.GetFileName(file));
         var k = kind ?? inferred;
         if (k is null) return;
-        sources[name ?? Path.GetFileName(file)[..^ext.Length]] = new Source(file, k, metadata);
+        sources[name ?? Path.GetFileName(file)[..^ext.Length]] = new Source(file, k, metadata, sox);
     }
 
     public override T? LoadRes<T>(string assetName) where T : class
@@ -110,6 +114,12 @@ public sealed class ZrDevResLoader : ZrResLoader
         action?.Invoke(assetName, asset);
     }
 
+    private byte[] Made(string name, string[] sox, string file)
+    {
+        if (!made.TryGetValue(name, out var bytes)) made[name] = bytes = SoxSound.Generate(sox, Path.GetExtension(file), Path.GetFileName(file));
+        return bytes;
+    }
+
     private static object? Project(EngineObject asset, Type requested)
     {
         if (requested.IsInstanceOfType(asset)) return asset;
@@ -122,7 +132,7 @@ public sealed class ZrDevResLoader : ZrResLoader
     {
         try
         {
-            var bytes = File.ReadAllBytes(source.File);
+            var bytes = source.Sox is { } sox ? Made(name, sox, source.File) : File.ReadAllBytes(source.File);
             string? error = null;
             EngineObject? asset = source.Kind switch
             {

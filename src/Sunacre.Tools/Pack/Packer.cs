@@ -240,7 +240,7 @@ public sealed class Packer(PackConfig config, SigningKey key)
                 var full = Path.IsPathRooted(a.File) ? a.File : Path.Combine(config.ContentFolder, a.File);
                 var rel = a.File.Replace('\\', '/');
                 result.Add(a.Sox is { } sox
-                    ? Make(rel, null, a.Name, a.Type, a.Metadata, bundle, SoxSynth.Generate(sox, Path.GetExtension(rel), rel))
+                    ? Make(rel, null, a.Name, a.Type, a.Metadata, bundle, Sox(sox, rel))
                     : Make(rel, full, a.Name, a.Type, a.Metadata, bundle));
             }
         }
@@ -254,6 +254,12 @@ public sealed class Packer(PackConfig config, SigningKey key)
         var clashes = result.GroupBy(a => a.Name, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1).ToList();
         if (clashes.Count > 0) throw new PackException(ClashMessage(clashes.Select(g => (g.Key, g.Select(a => a.Source).ToList())).ToList()));
         return result;
+    }
+
+    private static byte[] Sox(List<string> args, string rel)
+    {
+        try { return SoxSound.Generate(args, Path.GetExtension(rel), rel); }
+        catch (InvalidOperationException e) { throw new PackException(e.Message); }
     }
 
     private PackedAsset Make(string rel, string? full, string? name, string? kind, JsonObject? metadata, string bundle, byte[]? made = null)

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 
-namespace Sunacre.Tools.Pack;
+namespace ZrRes;
 
 /// <summary>
-/// Sounds made at pack time with Debian's sox: the asset's "sox" arguments, "{out}" standing for the file
-/// written (its extension, .wav or .ogg, picks the format). Runs repeatable (-R), so the same arguments give
-/// the same bytes.
+/// Sounds made with Debian's sox from an asset's "sox" arguments in the pack configuration, "{out}" standing for
+/// the file written (its extension, .wav or .ogg, picks the format): by the pack tool, and by the loader of
+/// non-bundle mode in place of a file. Runs repeatable (-R), so the same arguments give the same bytes. A failure
+/// is an <see cref="InvalidOperationException"/> naming the asset.
 /// </summary>
-internal static class SoxSynth
+public static class SoxSound
 {
     public const string Program = "sox";
     public const string OutPlaceholder = "{out}";
@@ -15,7 +16,7 @@ internal static class SoxSynth
 
     public static byte[] Generate(IReadOnlyList<string> args, string extension, string what)
     {
-        if (!args.Contains(OutPlaceholder)) throw new PackException($"'{what}': the sox arguments must name the output as \"{OutPlaceholder}\"");
+        if (!args.Contains(OutPlaceholder)) throw new InvalidOperationException($"'{what}': the sox arguments must name the output as \"{OutPlaceholder}\"");
         var dir = Directory.CreateTempSubdirectory("sunacre-sox-").FullName;
         try
         {
@@ -24,10 +25,10 @@ internal static class SoxSynth
             info.ArgumentList.Add("-R");
             foreach (var a in args) info.ArgumentList.Add(a == OutPlaceholder ? output : a);
             Process process;
-            try { process = Process.Start(info) ?? throw new PackException($"'{what}': sox did not start"); }
+            try { process = Process.Start(info) ?? throw new InvalidOperationException($"'{what}': sox did not start"); }
             catch (System.ComponentModel.Win32Exception)
             {
-                throw new PackException($"'{what}': sox is not installed (Debian's package sox; scripts/setup.sh installs it)");
+                throw new InvalidOperationException($"'{what}': sox is not installed (Debian's package sox; scripts/setup.sh installs it)");
             }
             using (process)
             {
@@ -36,10 +37,10 @@ internal static class SoxSynth
                 if (!process.WaitForExit(Limit))
                 {
                     process.Kill(entireProcessTree: true);
-                    throw new PackException($"'{what}': sox took longer than {Limit.TotalSeconds} s");
+                    throw new InvalidOperationException($"'{what}': sox took longer than {Limit.TotalSeconds} s");
                 }
                 if (process.ExitCode != 0 || !File.Exists(output))
-                    throw new PackException($"'{what}': sox failed ({process.ExitCode}): {errors.Result.Trim()}");
+                    throw new InvalidOperationException($"'{what}': sox failed ({process.ExitCode}): {errors.Result.Trim()}");
             }
             return File.ReadAllBytes(output);
         }
