@@ -79,7 +79,7 @@ public static class DevServerMain
         try
         {
             var bound = server.Start(port);
-            output.Write(configLines.ToString());
+            foreach (var line in configLines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)) Line(line.TrimEnd('\r'));
             if (configHost is not null) configHost.Log = Line;
             Line($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
             started?.Invoke(bound);

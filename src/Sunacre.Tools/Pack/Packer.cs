@@ -240,7 +240,7 @@ public sealed class Packer(PackConfig config, SigningKey key)
                 var full = Path.IsPathRooted(a.File) ? a.File : Path.Combine(config.ContentFolder, a.File);
                 var rel = a.File.Replace('\\', '/');
                 result.Add(a.Sox is { } sox
-                    ? Make(rel, null, a.Name, a.Type, a.Metadata, bundle, SoxSynth.Generate(sox, Path.GetExtension(rel), rel))
+                    ? Make(rel, null, a.Name, a.Type, a.Metadata, bundle, Synthesise(sox, rel))
                     : Make(rel, full, a.Name, a.Type, a.Metadata, bundle));
             }
         }
@@ -277,6 +277,12 @@ public sealed class Packer(PackConfig config, SigningKey key)
         var dir = Path.IsPathRooted(rel) ? Path.GetDirectoryName(rel)!.Replace('\\', '/') : Path.GetDirectoryName(rel)!.Replace('\\', '/');
         var folder = Path.IsPathRooted(rel) ? dir : dir.Length == 0 ? config.Game : config.Game + "/" + dir;
         return new PackedAsset(assetName, k, ext, folder, keep ? bytes : null, keep ? null : full, metadata, bundle, rel);
+    }
+
+    private static byte[] Synthesise(IReadOnlyList<string> sox, string rel)
+    {
+        try { return ZrRes.SoxSynth.Generate(sox, Path.GetExtension(rel), rel); }
+        catch (ZrRes.SoxException e) { throw new PackException(e.Message); }
     }
 
     public const int ClashesShown = 5;
