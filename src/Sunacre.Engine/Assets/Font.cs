@@ -47,6 +47,8 @@ public sealed unsafe class Font : Asset
     public Texture Atlas { get; }
     /// <summary>Raised after the atlas grew or was rebuilt: atlas rectangles of earlier glyphs may have moved in UV terms.</summary>
     public event Action<Font>? AtlasChanged;
+    /// <summary>Counts the atlas's growths and rebuilds: a text laid out at another version has stale texture coordinates.</summary>
+    public int AtlasVersion { get; private set; }
 
     /// <summary>Reads a TTF, or face <paramref name="faceIndex"/> of a TTC; null and an error text when it is not a font.</summary>
     public static Font? FromBytes(string name, byte[] bytes, out string? error, int faceIndex = 0)
@@ -178,6 +180,7 @@ public sealed unsafe class Font : Asset
             // Glyphs stay where they are; a wider atlas leaves room at the end of every shelf.
             if (Atlas.Width <= Atlas.Height && Atlas.Width < MaxAtlasSize) Atlas.Resize(Atlas.Width * 2, Atlas.Height);
             else Atlas.Resize(Atlas.Width, Atlas.Height * 2);
+            AtlasVersion++;
             AtlasChanged?.Invoke(this);
         }
     }
@@ -190,6 +193,7 @@ public sealed unsafe class Font : Asset
         Array.Clear(Atlas.Pixels);
         shelfX = shelfY = shelfHeight = 0;
         Atlas.MarkChanged();
+        AtlasVersion++;
         AtlasChanged?.Invoke(this);
     }
 

@@ -109,6 +109,8 @@ public class Player
         lifecycle.Walk(Phase.AfterFrame);
         foreach (var s in systems.ToArray()) Guard(s.LateFrame, s, "LateFrame");
 
+        // Dirty meshes are rebuilt (their modifiers run) whether or not anything is drawn.
+        UIRebuildQueue.Run();
         renderList.Clear();
         if (Renderer is not null)
         {

@@ -16,15 +16,28 @@ public sealed class Text : Graphic
     private static Font? defaultFont;
     private static bool defaultFontMissing;
     // Open colour tags while laying out; texts lay out one at a time on the main thread.
-    private static readonly List<Color> colourStack = new(4);
+    private static readonly List<Color32> colourStack = new(4);
 
     [Serialized] private string text = "";
     [Serialized] private Font? font;
     [Serialized] private int fontSize = 14;
+    private Font? builtFont;
+    private int builtAtlasVersion;
 
-    public string Content { get => text; set => text = value ?? ""; }
-    public Font? Font { get => font; set => font = value; }
-    public int FontSize { get => fontSize; set => fontSize = value; }
+    public string Content
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (value == text) return;
+            text = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public Font? Font { get => font; set { font = value; SetVerticesDirty(); } }
+    public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SetVerticesDirty(); } }
 
     /// <summary>
     /// The shared default font, read once from <see cref="DefaultFontPath"/>; null when that file is absent or
@@ -56,28 +69,51 @@ public sealed class Text : Graphic
     /// <summary>The font drawn with: the text's own, else the default one.</summary>
     public Font? DrawFont => IsAlive(font) ? font : DefaultFont;
 
-    public override void Draw(RenderList list)
+    public override Texture? MainTexture => DrawFont?.Atlas;
+
+    protected override bool IsMeshStale
     {
-        var c = DrawColor;
-        if (text.Length == 0 || c.A <= 0 || fontSize <= 0) return;
-        var r = ScreenRect;
-        var f = DrawFont;
-        if (f is null) list.Text(text, r.X, r.Y, fontSize, c);
-        else Layout(list, f, r, c);
+        get
+        {
+            var f = DrawFont;
+            return f != builtFont || (f is not null && f.AtlasVersion != builtAtlasVersion);
+        }
     }
 
-    /// <returns>The number of quads added.</returns>
-    private int Layout(RenderList list, Font f, Rect r, Color baseColour)
+    internal override void DrawIn(RenderList list, float alpha, CanvasChannels channels)
     {
-        // Rasterise first: growing the atlas in the middle would leave nothing stale, but this keeps the
-        // upload to one per text.
+        if (DrawFont is not null)
+        {
+            base.DrawIn(list, alpha, channels);
+            return;
+        }
+        var c = DrawColor;
+        c = c with { A = c.A * alpha };
+        if (text.Length == 0 || c.A <= 0 || fontSize <= 0) return;
+        var r = ScreenRect;
+        list.Text(text, r.X, r.Y, fontSize, c);
+    }
+
+    protected override void OnPopulateMesh(UIMesh mesh)
+    {
+        var f = DrawFont;
+        builtFont = f;
+        if (f is null || text.Length == 0 || fontSize <= 0) return;
+        // Rasterise first, so the atlas grows (and its version moves) before any texture coordinate is taken.
         f.RequestCharacters(text, fontSize);
+        builtAtlasVersion = f.AtlasVersion;
+        Layout(mesh, f, LocalRect, Color.ToColor32());
+    }
+
+    /// <summary>One quad per character, line breaks and spaces included (those are empty), in own units, y up.</summary>
+    private void Layout(UIMesh mesh, Font f, Rect r, Color32 baseColour)
+    {
         var atlas = f.Atlas;
+        float aw = atlas.Width, ah = atlas.Height;
         var lineHeight = f.LineHeight(fontSize);
-        var baseline = r.Y + f.Ascent(fontSize);
+        var baseline = r.YMax - f.Ascent(fontSize);
         var penX = r.X;
         var colour = baseColour;
-        var quads = 0;
         colourStack.Clear();
         var span = text.AsSpan();
         for (var i = 0; i < span.Length;)
@@ -89,28 +125,29 @@ public sealed class Text : Graphic
             }
             Rune.DecodeFromUtf16(span[i..], out var rune, out var used);
             i += used;
-            if (rune.Value == '\n')
+            if (rune.Value is '\n' or '\r')
             {
-                penX = r.X;
-                baseline += lineHeight;
+                mesh.AddQuad(penX, baseline, penX, baseline, colour);
+                if (rune.Value == '\n')
+                {
+                    penX = r.X;
+                    baseline -= lineHeight;
+                }
                 continue;
             }
-            if (rune.Value == '\r') continue;
             var g = f.GetGlyph(rune.Value, fontSize);
-            if (g.AtlasRect.Width > 0)
-            {
-                // Whole pixels keep the glyphs sharp: the atlas holds them at this size already.
-                var dest = new Rect(MathF.Round(penX + g.OffsetX), MathF.Round(baseline + g.OffsetY), g.AtlasRect.Width, g.AtlasRect.Height);
-                list.Quad(atlas, g.AtlasRect, dest, colour);
-                quads++;
-            }
+            var a = g.AtlasRect;
+            // Whole units keep the glyphs sharp at scale 1: the atlas holds them at this size already.
+            var left = MathF.Round(penX + g.OffsetX);
+            var top = MathF.Round(baseline - g.OffsetY);
+            mesh.AddQuad(left, top - a.Height, left + a.Width, top, colour,
+                a.X / aw, 1 - a.YMax / ah, a.XMax / aw, 1 - a.Y / ah);
             penX += g.Advance;
         }
-        return quads;
     }
 
     /// <summary>An opening or closing colour tag at the start of <paramref name="s"/>; anything else is text.</summary>
-    private static bool TryTag(ReadOnlySpan<char> s, Color baseColour, ref Color colour, out int length)
+    private static bool TryTag(ReadOnlySpan<char> s, Color32 baseColour, ref Color32 colour, out int length)
     {
         length = 0;
         if (s.StartsWith("</color>", StringComparison.OrdinalIgnoreCase))
@@ -130,8 +167,7 @@ public sealed class Text : Graphic
         if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
         if (hex.Length == 6) v = (v << 8) | 0xFF;
         colourStack.Add(colour);
-        var tag = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v).ToColor();
-        colour = tag with { A = tag.A * baseColour.A };
+        colour = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)Math.Round((byte)v * baseColour.A / 255.0));
         length = end + 1;
         return true;
     }
