@@ -112,7 +112,8 @@ public static class AssetKinds
                 var rect = metadata?["rect"] is { } r ? r.Deserialize<Rect>() : new Rect(0, 0, img.Width, img.Height);
                 var pivot = metadata?["pivot"] is { } p ? p.Deserialize<Vector2>() : new Vector2(0.5f, 0.5f);
                 var ppu = metadata?["pixelsPerUnit"]?.GetValue<float>() ?? 100f;
-                return new Engine.Sprite(name, tex, rect, pivot, ppu) { OwnsTexture = true };
+                var border = metadata?["border"] is { } b ? b.Deserialize<Vector4>() : Vector4.Zero;
+                return new Engine.Sprite(name, tex, rect, pivot, ppu) { OwnsTexture = true, Border = border };
             }
             case Audio:
                 return AudioClip.FromBytes(name, (byte[])prepared, out var aerr) ?? throw new FormatException(aerr);

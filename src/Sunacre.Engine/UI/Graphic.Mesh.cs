@@ -142,7 +142,7 @@ public abstract partial class Graphic
         }
     }
 
-    private static byte Mul(byte c, int by256) => (byte)Math.Clamp((c * by256) >> 8, 0, 255);
+    private static byte Mul(byte c, int by256) => (byte)Math.Clamp((c * by256 + 128) >> 8, 0, 255);
 
     protected internal override void OnEnabled() => SetVerticesDirty();
 }

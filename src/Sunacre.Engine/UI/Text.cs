@@ -21,7 +21,11 @@ public sealed class Text : Graphic
     [Serialized] private string text = "";
     [Serialized] private Font? font;
     [Serialized] private int fontSize = 14;
+    [Serialized] private TextAlignment alignment = TextAlignment.UpperLeft;
+    [Serialized] private float lineSpacing = 1;
     private Font? builtFont;
+    // Widths of the lines of the text being laid out; main thread only, as the colour stack.
+    private static readonly List<float> lineWidths = new(16);
     private int builtAtlasVersion;
 
     public string Content
@@ -38,6 +42,33 @@ public sealed class Text : Graphic
 
     public Font? Font { get => font; set { font = value; SetVerticesDirty(); } }
     public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SetVerticesDirty(); } }
+    public TextAlignment Alignment { get => alignment; set { if (alignment == value) return; alignment = value; SetVerticesDirty(); } }
+    /// <summary>Distance between baselines as a multiple of the font's line height.</summary>
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing == value) return; lineSpacing = value; SetVerticesDirty(); } }
+
+    /// <summary>The width the text needs unbroken: its widest line, in own units; 0 without a font.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (DrawFont is not { } f || fontSize <= 0) return 0;
+            Measure(f);
+            var w = 0f;
+            foreach (var x in lineWidths) w = Math.Max(w, x);
+            return w;
+        }
+    }
+
+    /// <summary>The height of all its lines: one line height, plus the line spacing for every further line.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            if (DrawFont is not { } f || fontSize <= 0 || text.Length == 0) return 0;
+            Measure(f);
+            return f.LineHeight(fontSize) * (1 + (lineWidths.Count - 1) * lineSpacing);
+        }
+    }
 
     /// <summary>
     /// The shared default font, read once from <see cref="DefaultFontPath"/>; null when that file is absent or
@@ -105,14 +136,49 @@ public sealed class Text : Graphic
         Layout(mesh, f, LocalRect, Color.ToColor32());
     }
 
+    /// <summary>Fills <see cref="lineWidths"/>: the advances of each line, markup left out.</summary>
+    private void Measure(Font f)
+    {
+        lineWidths.Clear();
+        var w = 0f;
+        var colour = default(Color32);
+        colourStack.Clear();
+        var span = text.AsSpan();
+        for (var i = 0; i < span.Length;)
+        {
+            if (span[i] == '<' && TryTag(span[i..], default, ref colour, out var tagLength))
+            {
+                i += tagLength;
+                continue;
+            }
+            Rune.DecodeFromUtf16(span[i..], out var rune, out var used);
+            i += used;
+            if (rune.Value == '\n')
+            {
+                lineWidths.Add(w);
+                w = 0;
+            }
+            else if (rune.Value != '\r') w += f.GetGlyph(rune.Value, fontSize).Advance;
+        }
+        lineWidths.Add(w);
+        colourStack.Clear();
+    }
+
     /// <summary>One quad per character, line breaks and spaces included (those are empty), in own units, y up.</summary>
     private void Layout(UIMesh mesh, Font f, Rect r, Color32 baseColour)
     {
+        Measure(f);
         var atlas = f.Atlas;
         float aw = atlas.Width, ah = atlas.Height;
         var lineHeight = f.LineHeight(fontSize);
-        var baseline = r.YMax - f.Ascent(fontSize);
-        var penX = r.X;
+        var step = lineHeight * lineSpacing;
+        var height = lineHeight + (lineWidths.Count - 1) * step;
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var top = row switch { 0 => r.YMax, 1 => r.Y + (r.Height + height) / 2, _ => r.Y + height };
+        var baseline = top - f.Ascent(fontSize);
+        var line = 0;
+        var penX = LineStart(r, column, lineWidths[0]);
         var colour = baseColour;
         colourStack.Clear();
         var span = text.AsSpan();
@@ -130,8 +196,9 @@ public sealed class Text : Graphic
                 mesh.AddQuad(penX, baseline, penX, baseline, colour);
                 if (rune.Value == '\n')
                 {
-                    penX = r.X;
-                    baseline -= lineHeight;
+                    line++;
+                    penX = LineStart(r, column, lineWidths[line]);
+                    baseline -= step;
                 }
                 continue;
             }
@@ -139,12 +206,19 @@ public sealed class Text : Graphic
             var a = g.AtlasRect;
             // Whole units keep the glyphs sharp at scale 1: the atlas holds them at this size already.
             var left = MathF.Round(penX + g.OffsetX);
-            var top = MathF.Round(baseline - g.OffsetY);
-            mesh.AddQuad(left, top - a.Height, left + a.Width, top, colour,
+            var glyphTop = MathF.Round(baseline - g.OffsetY);
+            mesh.AddQuad(left, glyphTop - a.Height, left + a.Width, glyphTop, colour,
                 a.X / aw, 1 - a.YMax / ah, a.XMax / aw, 1 - a.Y / ah);
             penX += g.Advance;
         }
     }
+
+    private static float LineStart(Rect r, int column, float width) => column switch
+    {
+        0 => r.X,
+        1 => r.X + (r.Width - width) / 2,
+        _ => r.XMax - width,
+    };
 
     /// <summary>An opening or closing colour tag at the start of <paramref name="s"/>; anything else is text.</summary>
     private static bool TryTag(ReadOnlySpan<char> s, Color32 baseColour, ref Color32 colour, out int length)
@@ -161,7 +235,8 @@ public sealed class Text : Graphic
             return true;
         }
         if (!s.StartsWith("<color=#", StringComparison.OrdinalIgnoreCase)) return false;
-        var end = s.IndexOf('>');
+        // A colour tag is short: look no further, so a long text of stray '<' stays linear.
+        var end = s[..Math.Min(s.Length, 24)].IndexOf('>');
         if (end < 0) return false;
         var hex = s[8..end];
         if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;

@@ -35,9 +35,22 @@ internal static class UIDrawPass
         var o = t.SceneObject;
         if (!o.ActiveSelf) return;
         var components = o.Components;
+        var clipped = false;
         for (var k = 0; k < components.Count; k++)
         {
-            if (components[k] is Canvas { IsDestroyed: false, IsActiveAndEnabled: true } nested) channels = nested.AdditionalChannels;
+            switch (components[k])
+            {
+                case Canvas { IsDestroyed: false, IsActiveAndEnabled: true } nested:
+                    channels = nested.AdditionalChannels;
+                    break;
+                case TransparencyGroup { IsDestroyed: false, IsActiveAndEnabled: true } group:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    break;
+                case RectMask { IsDestroyed: false, IsActiveAndEnabled: true } mask when !clipped:
+                    list.PushClip(mask.ScreenRect);
+                    clipped = true;
+                    break;
+            }
         }
         for (var k = 0; k < components.Count; k++)
         {
@@ -46,5 +59,6 @@ internal static class UIDrawPass
             catch (Exception e) { Log.Exception(e, $"{g.GetType().Name}.Draw"); }
         }
         for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), list, alpha, channels);
+        if (clipped) list.PopClip();
     }
 }

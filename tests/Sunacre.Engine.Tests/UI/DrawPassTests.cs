@@ -87,7 +87,7 @@ public sealed class DrawPassTests
         Assert.Same(texture, q.Texture);
         Assert.Equal((new Rect(16, 8, 32, 16), new Rect(40, 60, 200, 100)), (q.Source, q.Rect));
         // Colour 255, 128, 64, 204 in the mesh; the tint halves red when drawn.
-        Assert.Equal(new Color32(127, 128, 64, 204), q.Color);
+        Assert.Equal(new Color32(128, 128, 64, 204), q.Color);
 
         // A destroyed sprite leaves the plain rectangle; a fully transparent image draws transparent vertices.
         EngineObject.DestroyImmediate(sprite);
