@@ -62,6 +62,7 @@ public sealed partial class RaylibRenderer : IScreenReader
         var clipped = false;
         // Mirrored graphics turn their triangles around; 2D drawing has no back to hide.
         Rlgl.DisableBackfaceCulling();
+        BeginMeshes();
         RL.ClearBackground(ToRaylib(list.Background));
         var commands = list.Commands;
         for (var i = 0; i < commands.Count; i++)
@@ -156,6 +157,7 @@ public sealed partial class RaylibRenderer : IScreenReader
     {
         foreach (var u in uploads.ToArray()) u.Dispose();
         uploads.Clear();
+        ReleaseMeshes();
     }
 
     private sealed class Upload(RaylibRenderer owner, Texture2D texture, int revision) : IDisposable
