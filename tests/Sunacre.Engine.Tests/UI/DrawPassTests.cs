@@ -225,3 +225,49 @@ public sealed class DrawPassTests
         Assert.Equal((DrawKind.PopClip, default(Rect), false), kinds[5]);
     }
 }
+
+public sealed class FrameAllocationTests
+{
+    private sealed class Recorder : IRenderBackend
+    {
+        public void Render(RenderList list) { }
+    }
+
+    private sealed class WorldMark : Behaviour, IDrawable
+    {
+        public int Draws;
+        public void Draw(RenderList list) { Draws++; list.FillRect(new Rect(0, 0, 1, 1), Color.Gray); }
+    }
+
+    [Fact]
+    public void WholeFrame_WithCanvasMaskGroupAndWorldDrawables_AllocatesNothingOnceWarm()
+    {
+        var p = UiScene.NewPlayer();
+        p.Renderer = new Recorder();
+        Assert.NotNull(Text.DefaultFont);
+        var world = new SceneObject("world").AddComponent<WorldMark>();
+        var canvas = UiScene.Canvas();
+        canvas.SceneObject.AddComponent<ReferenceScaler>();
+        UiScene.EventSystem();
+        var panel = UiScene.Image(canvas.Transform, "panel", 0, 0, 300, 300);
+        panel.SceneObject.AddComponent<RectMask>();
+        panel.SceneObject.AddComponent<TransparencyGroup>().Alpha = 0.5f;
+        for (var i = 0; i < 20; i++) UiScene.Image(panel.Transform, $"i{i}", i * 10, 0, 10, 10).Sprite = new Sprite("s", new Texture("t", 4, 4));
+        var text = UiScene.Rect(panel.Transform, "t", 0, 100, 200, 50).AddComponent<Text>();
+        text.Content = "Harvest <color=#FFCC00>12</color>\n农场";
+        p.RunFrames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        p.RunFrames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(130, world.Draws);
+
+        // A disabled drawable leaves the frame; enabled again it comes back.
+        world.Enabled = false;
+        p.Step();
+        Assert.Equal(130, world.Draws);
+        world.Enabled = true;
+        p.Step();
+        Assert.Equal(131, world.Draws);
+    }
+}
