@@ -101,11 +101,12 @@ public abstract partial class Graphic
         triangleVertexCount = n;
     }
 
-    /// <summary>Draws on its own, outside a canvas walk: full alpha, every vertex channel.</summary>
-    public void Draw(RenderList list) => DrawIn(list, 1f, CanvasChannels.Uv1 | CanvasChannels.Uv2);
-
-    /// <summary>What the canvas walk calls; a graphic that cannot draw a mesh (a text without a font) overrides it.</summary>
-    internal virtual void DrawIn(RenderList list, float alpha, CanvasChannels channels) => DrawMesh(list, alpha, channels);
+    /// <summary>
+    /// Adds the graphic to the frame: its kept mesh, faded by the transparency groups above it and with the
+    /// canvas's vertex channels when drawn by the canvas walk (full alpha and every channel on its own). A
+    /// graphic that draws nothing, or something else, overrides it.
+    /// </summary>
+    public virtual void Draw(RenderList list) => DrawMesh(list, UIDrawPass.CurrentAlpha, UIDrawPass.CurrentChannels);
 
     /// <summary>Whether the mesh depends on something that changed without marking it dirty (a font's atlas).</summary>
     protected virtual bool IsMeshStale => false;

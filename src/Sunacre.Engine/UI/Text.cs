@@ -111,15 +111,15 @@ public sealed class Text : Graphic
         }
     }
 
-    internal override void DrawIn(RenderList list, float alpha, CanvasChannels channels)
+    public override void Draw(RenderList list)
     {
         if (DrawFont is not null)
         {
-            base.DrawIn(list, alpha, channels);
+            base.Draw(list);
             return;
         }
         var c = DrawColor;
-        c = c with { A = c.A * alpha };
+        c = c with { A = c.A * UIDrawPass.CurrentAlpha };
         if (text.Length == 0 || c.A <= 0 || fontSize <= 0) return;
         var r = ScreenRect;
         list.Text(text, r.X, r.Y, fontSize, c);

@@ -9,6 +9,10 @@ internal static class UIDrawPass
 {
     private static readonly List<Canvas> order = [];
 
+    /// <summary>The transparency groups' alpha and the canvas's channels where the walk is; defaults outside it.</summary>
+    internal static float CurrentAlpha { get; private set; } = 1;
+    internal static CanvasChannels CurrentChannels { get; private set; } = CanvasChannels.Uv1 | CanvasChannels.Uv2;
+
     public static void Draw(RenderList list)
     {
         order.Clear();
@@ -28,6 +32,8 @@ internal static class UIDrawPass
         }
         for (var i = 0; i < order.Count; i++) Walk(order[i].Transform, list, 1f, order[i].AdditionalChannels);
         order.Clear();
+        CurrentAlpha = 1;
+        CurrentChannels = CanvasChannels.Uv1 | CanvasChannels.Uv2;
     }
 
     private static void Walk(Transform t, RenderList list, float alpha, CanvasChannels channels)
@@ -55,7 +61,9 @@ internal static class UIDrawPass
         for (var k = 0; k < components.Count; k++)
         {
             if (components[k] is not Graphic { IsDestroyed: false, IsActiveAndEnabled: true } g) continue;
-            try { g.DrawIn(list, alpha, channels); }
+            CurrentAlpha = alpha;
+            CurrentChannels = channels;
+            try { g.Draw(list); }
             catch (Exception e) { Log.Exception(e, $"{g.GetType().Name}.Draw"); }
         }
         for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), list, alpha, channels);
