@@ -46,6 +46,8 @@ public sealed class PointerEvent : EventData
     /// <summary>The object hit when the press began, receiver or not.</summary>
     public SceneObject? RawPointerPress { get; internal set; }
     public SceneObject? PointerDrag { get; internal set; }
+    /// <summary>The object that took the previous press: a press on it soon after counts on as a multiple click.</summary>
+    internal SceneObject? LastPress { get; set; }
     public PointerHit CurrentHit { get; internal set; }
     public PointerHit PressHit { get; internal set; }
 

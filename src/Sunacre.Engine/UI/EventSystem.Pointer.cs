@@ -77,7 +77,7 @@ public sealed partial class EventSystem
         var pressed = EventDispatch.SendUp<IPointerDownReceiver, PointerEvent>(over, e, static (r, x) => r.OnPointerDown(x))
                       ?? EventDispatch.FindReceiver<IPointerClickReceiver>(over);
         var now = Time.UnscaledTime;
-        if (pressed is not null && pressed == e.PointerPress && now - e.ClickTime < DoubleClickTime) e.ClickCount++;
+        if (pressed is not null && pressed == e.LastPress && now - e.ClickTime < DoubleClickTime) e.ClickCount++;
         else e.ClickCount = 1;
         e.ClickTime = now;
         e.PointerPress = pressed;
@@ -105,6 +105,7 @@ public sealed partial class EventSystem
             EventDispatch.SendUp<IDropReceiver, PointerEvent>(over, e, static (r, x) => r.OnDrop(x));
 
         e.EligibleForClick = false;
+        e.LastPress = e.PointerPress;
         e.PointerPress = null;
         e.RawPointerPress = null;
         e.IsPressed = false;
