@@ -160,7 +160,8 @@ public class ScrollView : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
     public void OnBeginDrag(PointerEvent e)
     {
         if (e.Button != PointerButton.Left || !IsActiveAndEnabled || !Ready) return;
-        pointerStart = e.Position;
+        // From the press, so the content stays under the finger across the drag threshold.
+        pointerStart = e.PressPosition;
         contentStart = content!.AnchoredPosition;
         dragging = true;
     }
