@@ -10,7 +10,8 @@ namespace Sunacre.DevServer;
 public static class DevServerMain
 {
     public const string Usage = "usage: serve [--port N (default 7000, 0 = any free)] [--db PATH (default gameserver.db)] [--max-frame BYTES]\n" +
-                                "             [--max-connections N (default 256)] [--idle-timeout SECONDS (default 300, 0 = never)]";
+                                "             [--max-connections N (default 256)] [--idle-timeout SECONDS (default 300, 0 = never)]\n" +
+                                "             [--res-dir DIR (serve its files over HTTP)] [--res-port N (default 7080)]";
 
     public static int Run(string[] args) => Run(args, Console.Out, CancellationToken.None);
 
@@ -22,6 +23,8 @@ public static class DevServerMain
         long? maxFrame = null;
         int? maxConnections = null;
         int? idleSeconds = null;
+        string? resDir = null;
+        var resPort = 7080;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -34,6 +37,8 @@ public static class DevServerMain
                     case "--max-frame": maxFrame = long.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--max-connections": maxConnections = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--idle-timeout": idleSeconds = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--res-dir": resDir = Next(); break;
+                    case "--res-port": resPort = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "-h" or "--help": output.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -62,6 +67,7 @@ public static class DevServerMain
             var bound = server.Start(port);
             output.WriteLine($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
             started?.Invoke(bound);
+            using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, output);
             done.Token.WaitHandle.WaitOne();
         }
         catch (System.Net.Sockets.SocketException e)

@@ -16,6 +16,7 @@ public static class Program
     private const string Usage =
         "usage: sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR]) [--app-key TEXT]\n" +
         "       sunacre keygen --out PREFIX\n" +
+        "       sunacre publish --config FILE --server DIR [--key FILE] [--version N] [--published FILE] [--res-url URL] [--dev]\n" +
         "       sunacre serve [--port N] [--db FILE] [--max-frame BYTES] [--max-connections N] [--idle-timeout SECONDS]\n" +
         "       sunacre lua FILE [--frames N] [--path DIR]\n" +
         "       sunacre lua-api --out DIR";
@@ -26,6 +27,7 @@ public static class Program
         // The server and the script runner read their own options.
         if (args[0] == "serve") return ServeCommand.Run(args[1..], Console.Out, Console.Error);
         if (args[0] == "lua") return LuaCommands.RunScript(args.Skip(1).ToArray(), Usage);
+        if (args[0] == "publish") return PublishCommand.Run(args[1..], Console.Out, Console.Error);
         var opts = ParseOptions(args.Skip(1).ToArray(), out var bad);
         if (bad is not null) return Fail($"{bad}\n{Usage}", 2);
         try

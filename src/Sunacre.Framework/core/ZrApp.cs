@@ -21,6 +21,7 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     public static ZrNetworkManager NetWorkMgr => ZrNetworkManager.Instance;
     public static ZrGameManager GameMgr => ZrGameManager.Instance;
     public static ZrThreadManager ThreadMgr => ZrThreadManager.Instance;
+    public static ZrVersionManager VersionMgr => ZrVersionManager.Instance;
 
     /// <summary>
     /// Why the last start-up failed before the main script had run (the resource layer, the environment, the
@@ -33,6 +34,7 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     {
         // The thread manager exists before any worker thread or SDK callback can ask for it.
         _ = ZrThreadManager.Instance;
+        ZrVersionManager.Instance.Initialize();
         try { ZrLogic.ZrResourcesManager.Instance.Initialize(ZrAppConst.bundleMode); }
         catch (Exception e) { StartFailure = e.Message; throw; }
     }
