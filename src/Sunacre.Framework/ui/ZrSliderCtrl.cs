@@ -8,7 +8,7 @@ public sealed class ZrSliderCtrl : Behaviour
     public Slider? slider;
     public float cur;
 
-    /// <summary>Targets <paramref name="cur"/> / <paramref name="max"/> (not a number when <paramref name="max"/> is 0: the bar then stays).</summary>
+    /// <summary>Targets <paramref name="cur"/> / <paramref name="max"/>; with <paramref name="max"/> 0 the target is no number and the bar stays.</summary>
     public void UpdateValue(int cur, int max) => this.cur = (float)cur / max;
 
     public void UpdateValue(float value) => cur = value;
@@ -22,7 +22,7 @@ public sealed class ZrSliderCtrl : Behaviour
 
     protected override void OnFrame()
     {
-        if (!IsAlive(slider) || float.IsNaN(cur)) return;
+        if (!IsAlive(slider) || !float.IsFinite(cur)) return;
         var value = slider!.Value;
         if (MathF.Abs(value - cur) < 0.005f) return;
         slider.Value = value + (cur - value) * Math.Clamp(Time.DeltaTime * 5, 0, 1);
