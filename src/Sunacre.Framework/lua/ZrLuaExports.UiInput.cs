@@ -14,6 +14,6 @@ namespace ZrLogic;
 [LuaExport(
     typeof(ZrUIDynamic), typeof(ZrUIDynamic.Arrangement), typeof(ZrUIDynamicItem), typeof(ZrUIItemsView),
     typeof(ZrScrollCycleEffect), typeof(ZrScrollCycleEffectItem), typeof(ZrCenterOnChild), typeof(ZrCycleCurve),
-    typeof(ZrButton3D), typeof(ZrUIToggle), typeof(ZrPopupTipCtrl), typeof(ZrSliderCtrl), typeof(ZrRepeatButton),
+    typeof(ZrButton3D), typeof(ZrUIToggle), typeof(ZrPopupTipCtrl), typeof(PopupTip_Item), typeof(ZrSliderCtrl), typeof(ZrRepeatButton),
     typeof(EventTriggerListener), typeof(ZrUIButton), typeof(UIButtonEvent), typeof(EmptyRaycast))]
 public static partial class ZrLuaExports;
