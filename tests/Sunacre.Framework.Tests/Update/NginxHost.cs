@@ -68,7 +68,15 @@ internal sealed class NginxHost : IDisposable
 
     public void Dispose()
     {
-        try { if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        // TERM through nginx itself: the master takes its workers with it (a killed master would leave them).
+        try
+        {
+            using (var stop = Process.Start(new ProcessStartInfo("/usr/sbin/nginx", ["-p", Prefix, "-c", Path.Combine(Prefix, "nginx.conf"), "-s", "stop"])
+                   { RedirectStandardError = true }))
+                stop?.WaitForExit(5000);
+            if (!process.WaitForExit(5000)) process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException) { }
         process.Dispose();
         try { Directory.Delete(Prefix, recursive: true); } catch (IOException) { }
     }
