@@ -47,7 +47,6 @@ public class ZrThreadDownloader
     private string postContent = "";
     private Action<string, bool>? finishAction;
     private Action<string, ZrDownLoadProgress>? progressAction;
-    private Thread? worker;
     private DateTime startTime;
     private HttpResponseMessage? response;
     private Stream? body;
@@ -117,11 +116,11 @@ public class ZrThreadDownloader
         state = ZrDownloadState.Init;
     }
 
-    public void Start()
-    {
-        worker = new Thread(() => _ = Transfer()) { IsBackground = true, Name = "download " + fileName };
-        worker.Start();
-    }
+    /// <summary>
+    /// Begins the transfer on a pool thread and returns at once: making a thread of its own would cost the main
+    /// thread a good part of a frame on a busy machine.
+    /// </summary>
+    public void Start() => ThreadPool.UnsafeQueueUserWorkItem(static d => _ = d.Transfer(), this, preferLocal: false);
 
     public void UpdateCallBack()
     {
@@ -143,7 +142,6 @@ public class ZrThreadDownloader
         Interlocked.Exchange(ref localBytes, 0);
         finishAction = null;
         progressAction = null;
-        worker = null;
         response = null;
         body = null;
         destination = null;
@@ -353,7 +351,7 @@ public class ZrThreadDownloader
             {
                 if (n <= 0)
                 {
-                    destination!.Flush(flushToDisk: Resumable);
+                    destination!.Flush();
                     var length = Interlocked.Read(ref totalBytes);
                     FinishDownload(length < 0 || bytesSize == length);
                     return;

@@ -18,6 +18,8 @@ public sealed class UpdateScreenTests : IDisposable
         var v2 = new Dictionary<string, byte[]>(s.V1) { ["lua.ab"] = ScreenWorld.Bytes(2, 60_000) };
         s.Server.Publish(2, v2);
         s.Answer("1.0.0", "1.0.0", 2);
+        // The file's body waits until the screen shows its progress line.
+        s.Host.Inject(s.Server.VersionPath(2) + "gamecore/lua.ab", new Fault(FaultKind.Hold));
         s.Boot();
         s.World.Player.Step();
         Assert.NotNull(s.Panel);
@@ -25,6 +27,8 @@ public sealed class UpdateScreenTests : IDisposable
         s.World.Player.RunFrames(50);
         Assert.Empty(s.Host.Requests);
 
+        s.RunUntil(() => s.Tips.StartsWith("下载进度:0.00/0.06MB ,下载速度:"), "progress line");
+        s.Host.Release();
         s.RunUntil(() => s.Started, "hand-over");
 
         Assert.Null(s.Panel);
@@ -32,7 +36,6 @@ public sealed class UpdateScreenTests : IDisposable
         Assert.Equal(v2["lua.ab"], File.ReadAllBytes(s.World.DataRoot + "gamecore/lua.ab"));
         Assert.Contains(s.TipLines, l => l.StartsWith("正在获取版本信息"));
         Assert.Contains(s.TipLines, l => l.StartsWith("校验资源文件中"));
-        Assert.Contains(s.TipLines, l => l.StartsWith("下载进度:") && l.Contains("MB ,下载速度:"));
         Assert.Contains(s.TipLines, l => l.StartsWith(Common.PreloadAsset));
         Assert.DoesNotContain(Bundle.OpenBundles, b => b.FilePath.EndsWith("zrupdate.ab"));
     }
