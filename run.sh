@@ -2,7 +2,8 @@
 # Runs the game: set-up, pack the sample game when it changed, build, start the development game server on
 # loopback, open the window; the server stops when the game ends.
 # Options go to the executable: --package DIR --data DIR --headless --frames N --screenshot PATH --fps N
-# Environment: SUNACRE_GAME_PORT, the game server's port (default 7000; 0 takes any free port).
+# Environment: SUNACRE_GAME_PORT, the game server's port (default 7000; 0 takes any free port);
+# SUNACRE_CONFIG_PORT, the configuration host's (default 8080; 0 takes any free port).
 set -euo pipefail
 # Stays in the caller's folder so that relative paths in the options mean what they say.
 root="$(cd "$(dirname "$0")" && pwd)"
@@ -56,6 +57,7 @@ fi
 # --- the development game server (sunacre serve), its state in the writable folder ---
 server_pid=""
 server_up=0
+config_url=""
 stop_server() {
   [ -n "$server_pid" ] || return 0
   kill -TERM "$server_pid" 2>/dev/null || true
@@ -68,7 +70,8 @@ if [ $help -eq 0 ]; then
   server_log="$data/gameserver.log"
   fifo="$(mktemp -u "${TMPDIR:-/tmp}/sunacre-serve.XXXXXX")"
   mkfifo "$fifo"
-  "${sunacre[@]}" serve --port "$game_port" --db "$data/gameserver.db" >"$fifo" 2>&1 &
+  "${sunacre[@]}" serve --port "$game_port" --db "$data/gameserver.db" --config-dir "$root/out/config" \
+    --sign-key-file "$root/game/dev-request.key" --pictures "$root/game/pictures" >"$fifo" 2>&1 &
   server_pid=$!
   trap stop_server EXIT
   trap 'exit 130' INT
@@ -81,6 +84,7 @@ if [ $help -eq 0 ]; then
   while [ $SECONDS -lt $deadline ] && IFS= read -r -t $((deadline - SECONDS)) line <&3; do
     printf '%s\n' "$line" >>"$server_log"
     case "$line" in
+      "configuration host listening on "*) config_url="${line#configuration host listening on }"; config_url="${config_url%%,*}" ;;
       "game server listening on "*)
         # The port it took (the one asked for, or a free one for 0).
         game_port="${line#game server listening on 127.0.0.1:}"
@@ -92,6 +96,7 @@ if [ $help -eq 0 ]; then
   done
   if [ $server_up -eq 1 ]; then
     echo "run.sh: game server on 127.0.0.1:$game_port, state in $data/gameserver.db, log in $server_log"
+    [ -z "$config_url" ] || echo "run.sh: configuration host on $config_url (docs/config-host.md)"
     # Keeps reading the server's lines into its log, so it never blocks on a full pipe.
     cat <&3 >>"$server_log" &
     exec 3<&-
@@ -114,8 +119,11 @@ if [ $server_up -eq 1 ]; then
 else
   game_url='s#, *"tcp://[^"]*"##g'
 fi
-sed -e "$game_url" "$root/game/StartScene.json" >"$root/out/package/Resources/StartScene.json"
-sed -e "$game_url" "$root/game/GameConfig.txt" >"$root/out/package/GameConfig.txt"
+# The configuration host's URL replaces the default one, when it started.
+config_sed='s#http://127\.0\.0\.1:8080#&#g'
+[ -n "$config_url" ] && config_sed="s#http://127\.0\.0\.1:8080#$config_url#g"
+sed -e "$game_url" -e "$config_sed" "$root/game/StartScene.json" >"$root/out/package/Resources/StartScene.json"
+sed -e "$game_url" -e "$config_sed" "$root/game/GameConfig.txt" >"$root/out/package/GameConfig.txt"
 
 # The game runs as a child (not exec), so the EXIT trap stops the server after it. Ctrl+C and a TERM of this
 # script reach it as TERM, on which it ends its session cleanly.

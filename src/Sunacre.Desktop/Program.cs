@@ -60,6 +60,7 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interrupt(); });
         RaylibWindow? window = null;
+        RaylibAudio? audio = null;
         IDisposable? watcher = null;
         try
         {
@@ -83,6 +84,9 @@ public static class Program
                     return 1;
                 }
                 player.Renderer = window.Renderer;
+                audio = RaylibAudio.TryOpen(out var noAudio);
+                if (audio is not null) AudioOutput.Use(audio);
+                else Log.Warning($"No sound: {noAudio}; the game plays silent");
             }
 
             DevScripts.Configure(options);
@@ -131,6 +135,8 @@ public static class Program
         finally
         {
             watcher?.Dispose();
+            AudioOutput.UseSilent();
+            audio?.Dispose();
             window?.Dispose();
             Console.CancelKeyPress -= onCancel;
             output.Dispose();

@@ -19,7 +19,8 @@ public static class Program
         "       sunacre publish --config FILE --server DIR [--key FILE] [--version N] [--published FILE] [--res-url URL] [--dev]\n" +
         "       sunacre serve [--port N] [--db FILE] [--max-frame BYTES] [--max-connections N] [--idle-timeout SECONDS]\n" +
         "       sunacre lua FILE [--frames N] [--path DIR]\n" +
-        "       sunacre lua-api --out DIR";
+        "       sunacre lua-api --out DIR\n" +
+        HostMessageCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -37,6 +38,7 @@ public static class Program
                 case "pack": return Pack(opts);
                 case "keygen": return KeyGen(opts);
                 case "lua-api": return LuaCommands.WriteApi(opts, Usage);
+                case "host-message": return HostMessageCommand.Run(opts, Console.Out, Console.Error);
                 default: return Fail($"unknown command '{args[0]}'\n{Usage}", 2);
             }
         }

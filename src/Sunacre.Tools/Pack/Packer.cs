@@ -167,7 +167,10 @@ public sealed class Packer(PackConfig config, SigningKey key)
             foreach (var a in b.Assets)
             {
                 var full = Path.IsPathRooted(a.File) ? a.File : Path.Combine(config.ContentFolder, a.File);
-                result.Add(Make(a.File.Replace('\\', '/'), full, a.Name, a.Type, a.Metadata, bundle));
+                var rel = a.File.Replace('\\', '/');
+                result.Add(a.Sox is { } sox
+                    ? Make(rel, null, a.Name, a.Type, a.Metadata, bundle, SoxSynth.Generate(sox, Path.GetExtension(rel), rel))
+                    : Make(rel, full, a.Name, a.Type, a.Metadata, bundle));
             }
         }
         if (config.Scripts is { } scripts)
@@ -182,9 +185,9 @@ public sealed class Packer(PackConfig config, SigningKey key)
         return result;
     }
 
-    private PackedAsset Make(string rel, string full, string? name, string? kind, JsonObject? metadata, string bundle)
+    private PackedAsset Make(string rel, string? full, string? name, string? kind, JsonObject? metadata, string bundle, byte[]? made = null)
     {
-        if (!File.Exists(full)) throw new PackException($"asset file not found: {full}");
+        if (made is null && !File.Exists(full)) throw new PackException($"asset file not found: {full}");
         var file = Path.GetFileName(rel);
         var (inferred, ext) = AssetKinds.Infer(file);
         var k = kind ?? inferred ?? throw new PackException($"cannot tell the asset type of '{rel}'; give it a \"type\"");
@@ -194,7 +197,7 @@ public sealed class Packer(PackConfig config, SigningKey key)
             throw new PackException($"'{rel}' is not a PNG or JPEG image");
         var assetName = name ?? file[..^ext.Length];
         if (assetName.Length == 0 || assetName.Contains('/') || assetName.Any(char.IsControl)) throw new PackException($"bad asset name '{assetName}' for '{rel}'");
-        var bytes = File.ReadAllBytes(full);
+        var bytes = made ?? File.ReadAllBytes(full!);
         Check(k, assetName, bytes, metadata, rel);
         var dir = Path.IsPathRooted(rel) ? Path.GetDirectoryName(rel)!.Replace('\\', '/') : Path.GetDirectoryName(rel)!.Replace('\\', '/');
         var folder = Path.IsPathRooted(rel) ? dir : dir.Length == 0 ? config.Game : config.Game + "/" + dir;

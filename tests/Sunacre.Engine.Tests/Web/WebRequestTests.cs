@@ -142,7 +142,9 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     public void ConnectionDroppedMidBody_FailsAsAConnectionError()
     {
         var r = Run(WebRequest.Get(server.Url("/drop")));
-        Assert.Equal((WebResult.ConnectionError, 200L), (r.Result, r.ResponseCode));
+        Assert.Equal(WebResult.ConnectionError, r.Result);
+        // The reset can overtake the headers already sent, so the status is the server's or none.
+        Assert.Contains(r.ResponseCode, new[] { 0L, 200L });
         Assert.False(string.IsNullOrEmpty(r.Error));
         Assert.Null(r.Bytes);
     }
