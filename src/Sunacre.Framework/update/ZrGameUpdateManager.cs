@@ -17,12 +17,7 @@ public class ZrGameUpdateManager : ZrComponentSingleton<ZrGameUpdateManager>
     public Action<bool, GameUpdateState, object?>? gameUpdateCallBack;
 
     /// <summary>The network kind as the device facts give it: 1 carrier, 2 Wi-Fi or local, 3 none.</summary>
-    internal static Func<int> NetType = () => Application.Reachability switch
-    {
-        NetworkReachability.None => 3,
-        NetworkReachability.Carrier => 1,
-        _ => 2,
-    };
+    private static int NetType() => ZrLogic.ZrSDKManager.Instance.GetNetType();
 
     private readonly ZrDownLoadProgress apkProgress = new();
     private static readonly JsonSerializerOptions recordOptions = new() { IncludeFields = true };
@@ -45,9 +40,7 @@ public class ZrGameUpdateManager : ZrComponentSingleton<ZrGameUpdateManager>
         var times = ZrUpdateConfigs.TimeConfig;
         var timeout = net == 2 ? times.timeOut_Wifi : net == 1 ? times.timeOut_4G : times.timeOut_Default;
         Send(GameUpdateState.DownLoadGameConfigs);
-        var body = ZrUpdateRequests.RequestParams();
-        ZrBaseLogger.LogColor(ZrUpdateConfigs.GameVersionUrl + "  " + body, "FF0000FF", false);
-        ZrUpdateRequests.PostJson(ZrUpdateConfigs.GameVersionUrl ?? "", body, timeout, OnAnswer, _ => Send(GameUpdateState.DownLoadGameConfigsFailed));
+        ZrUpdateRequests.Check(timeout, OnAnswer, _ => Send(GameUpdateState.DownLoadGameConfigsFailed));
     }
 
     private void OnAnswer(string text)

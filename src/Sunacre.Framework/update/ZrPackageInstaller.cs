@@ -3,12 +3,12 @@ using ZrCore;
 namespace ZrUpdate;
 
 /// <summary>
-/// Where a downloaded package is handed to the system's installer. The desktop has none: the hand-over goes to
-/// <see cref="Installer"/> when the platform bridge sets it, and is always logged and recorded.
+/// Where a downloaded package is handed to the system's installer: through the SDK bridge (on the desktop its
+/// stand-in records the call), logged and recorded here too.
 /// </summary>
 public static class ZrPackageInstaller
 {
-    public static Action<string>? Installer;
+    public static Action<string>? Installer = path => ZrLogic.ZrSDKManager.Instance.InstallApk(path);
 
     /// <summary>Packages handed over in this process, in order.</summary>
     public static readonly List<string> HandedOver = [];

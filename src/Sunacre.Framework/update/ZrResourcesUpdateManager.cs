@@ -74,8 +74,7 @@ public partial class ZrResourcesUpdateManager : ZrComponentSingleton<ZrResources
             GameFinished();
             yield break;
         }
-        ZrUpdateRequests.PostJson(ZrUpdateConfigs.GameVersionUrl ?? "", ZrUpdateRequests.RequestParams(), ZrUpdateConfigs.TimeConfig.timeOut_Default,
-            OnVersionAnswer, _ => Send(ResourcesUpdateState.GetGameConfigsFailed));
+        ZrUpdateRequests.Check(ZrUpdateConfigs.TimeConfig.timeOut_Default, OnVersionAnswer, _ => Send(ResourcesUpdateState.GetGameConfigsFailed));
     }
 
     private void OnVersionAnswer(string text)

@@ -93,22 +93,19 @@ public class ZrUpdateManager : ZrSingleton<ZrUpdateManager>
         b?.Unload(true);
     }
 
-    /// <summary>Percent-encoding of the record's escaped values; start-up points it at the HTTP manager's.</summary>
-    public static Func<string, string> Escape = Uri.EscapeDataString;
-
     /// <summary>The device record signed with the application key, as JSON text.</summary>
     public string PostServerInfo()
     {
         var entries = new SortedDictionary<string, object>(new SortStringDesc())
         {
             ["time"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
-            ["deviceId"] = Escape(Device.UniqueId),
-            ["appVersion"] = Escape(Application.Version),
+            ["deviceId"] = ZrWebManager.EscapeString(Device.UniqueId),
+            ["appVersion"] = ZrWebManager.EscapeString(Application.Version),
             ["platVersion"] = ZrVersionManager.Instance.GetLocalVersion("GameCore"),
-            ["deviceType"] = Escape(Device.PlatformName),
-            ["deviceModel"] = Escape(Device.Model),
-            ["bundleName"] = Escape(Application.Identifier),
-            ["runtimePlatform"] = Device.PlatformName,
+            ["deviceType"] = ZrWebManager.EscapeString(ZrSDKManager.GetPlatform()),
+            ["deviceModel"] = ZrWebManager.EscapeString(Device.Model),
+            ["bundleName"] = ZrWebManager.EscapeString(Application.Identifier),
+            ["runtimePlatform"] = ZrSDKManager.GetPlatform(),
             ["client_pkg_name"] = ZrAppConst.ClientPlatform,
             ["channel_tag"] = ZrAppConst.ChannelTag,
             ["runtimeTarget"] = "Android",

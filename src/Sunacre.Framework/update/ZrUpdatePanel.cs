@@ -40,6 +40,7 @@ public partial class ZrUpdatePanel : Behaviour
         SceneObject.GetComponent<ZrUpdateConfigs>()?.Publish();
         keFuButton?.OnClick.AddListener(() => Application.OpenUrl(ZrUpdateConfigs.UpdateKeFuUrl));
         msgBox?.SceneObject.SetActive(false);
+        _ = ZrSDKManager.Instance;
         ZrResourceDownloadManager.Instance.allowDowloadFromWWAN = true;
         if (!ZrAppConst.isUpdate)
         {
@@ -54,6 +55,7 @@ public partial class ZrUpdatePanel : Behaviour
     private IEnumerator AfterSplash()
     {
         yield return new WaitSeconds(splashTime);
+        ZrSDKManager.Instance.HideSplash();
         ZrUpdateConfigs.GameVersionUrl = ZrAppConst.UpdateUrl;
         BeginUpdateGame();
     }

@@ -1,38 +1,34 @@
-using System.Text;
 using ZrCore;
+using ZrLogic;
 
 namespace ZrUpdate;
 
 /// <summary>
-/// How the update flows reach the configuration host: the signed request parameters and a JSON POST whose
-/// answer or failure arrives on the main thread. Start-up points them at the request parameters and the HTTP
-/// request manager; until then a plain POST serves.
+/// How the update flows reach the configuration host: the signed request parameters and a JSON POST through the
+/// HTTP request manager, whose answer or failure arrives on the main thread. Tests may replace either.
 /// </summary>
 public static class ZrUpdateRequests
 {
     /// <summary>The signed request parameters as JSON text.</summary>
-    public static Func<string> RequestParams = () => "{}";
+    public static Func<string> RequestParams = () => ZrGameConfigTools.CreateReqParams(false);
 
-    /// <summary>(url, JSON body, time-out seconds, on answer text, on failure with a kind text).</summary>
-    public static Action<string, string, int, Action<string>, Action<string>> PostJson = DefaultPost;
+    /// <summary>(url, JSON body, time-out seconds, on answer text, on failure with its kind text).</summary>
+    public static Action<string, string, int, Action<string>, Action<string>> PostJson = (url, body, timeout, onText, onFail) =>
+        ZrWebManager.RequestTextByPostJson(url, body, args => onText(args.Length > 0 ? args[0] as string ?? "" : ""),
+            args => onFail(args.Length > 0 ? args[0] as string ?? "wwwError" : "wwwError"), timeout);
 
-    private static readonly HttpClient client = new() { Timeout = Timeout.InfiniteTimeSpan };
-
-    private static void DefaultPost(string url, string body, int timeoutSeconds, Action<string> onText, Action<string> onFail)
+    /// <summary>Sends the check; a request that cannot be made (no signing key, no URL) is a failure with its reason logged.</summary>
+    internal static void Check(int timeout, Action<string> onText, Action<string> onFail)
     {
-        var main = ZrThreadManager.Instance;
-        _ = Task.Run(async () =>
+        string body;
+        try { body = RequestParams(); }
+        catch (Exception e)
         {
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
-            try
-            {
-                using var r = await client.PostAsync(url, new StringContent(body, Encoding.UTF8, "application/json"), cts.Token);
-                var text = await r.Content.ReadAsStringAsync(cts.Token);
-                if (!r.IsSuccessStatusCode) main.QueueOnMainThread(() => onFail("wwwError"));
-                else main.QueueOnMainThread(() => onText(text));
-            }
-            catch (OperationCanceledException) { main.QueueOnMainThread(() => onFail("TimeOut")); }
-            catch (Exception) { main.QueueOnMainThread(() => onFail("wwwError")); }
-        });
+            ZrBaseLogger.LogError("version check not sent: " + e.Message);
+            onFail("wwwError");
+            return;
+        }
+        ZrBaseLogger.LogColor(ZrUpdateConfigs.GameVersionUrl + "  " + body, "FF0000FF", false);
+        PostJson(ZrUpdateConfigs.GameVersionUrl ?? "", body, timeout, onText, onFail);
     }
 }
