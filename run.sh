@@ -3,7 +3,8 @@
 # loopback, open the window; the server stops when the game ends.
 # Options go to the executable: --package DIR --data DIR --headless --frames N --screenshot PATH --fps N
 # Environment: SUNACRE_GAME_PORT, the game server's port (default 7000; 0 takes any free port);
-# SUNACRE_CONFIG_PORT, the configuration host's (default 8080; 0 takes any free port).
+# SUNACRE_CONFIG_PORT, the configuration host's (default 8080; 0 takes any free port);
+# SUNACRE_RES_PORT, the resource host's (default 8081; 0 takes any free port).
 set -euo pipefail
 # Stays in the caller's folder so that relative paths in the options mean what they say.
 root="$(cd "$(dirname "$0")" && pwd)"
@@ -58,6 +59,8 @@ fi
 server_pid=""
 server_up=0
 config_url=""
+res_url=""
+res_port="${SUNACRE_RES_PORT:-8081}"
 stop_server() {
   [ -n "$server_pid" ] || return 0
   kill -TERM "$server_pid" 2>/dev/null || true
@@ -71,7 +74,8 @@ if [ $help -eq 0 ]; then
   fifo="$(mktemp -u "${TMPDIR:-/tmp}/sunacre-serve.XXXXXX")"
   mkfifo "$fifo"
   "${sunacre[@]}" serve --port "$game_port" --db "$data/gameserver.db" --config-dir "$root/out/config" \
-    --sign-key-file "$root/game/dev-request.key" --pictures "$root/game/pictures" >"$fifo" 2>&1 &
+    --sign-key-file "$root/game/dev-request.key" --pictures "$root/game/pictures" \
+    --res-dir "$root/out/server" --res-port "$res_port" >"$fifo" 2>&1 &
   server_pid=$!
   trap stop_server EXIT
   trap 'exit 130' INT
@@ -85,6 +89,7 @@ if [ $help -eq 0 ]; then
     printf '%s\n' "$line" >>"$server_log"
     case "$line" in
       "configuration host listening on "*) config_url="${line#configuration host listening on }"; config_url="${config_url%%,*}" ;;
+      "resource host listening on "*) res_url="${line#resource host listening on }"; res_url="${res_url%%/,*}" ;;
       "game server listening on "*)
         # The port it took (the one asked for, or a free one for 0).
         game_port="${line#game server listening on 127.0.0.1:}"
@@ -112,6 +117,18 @@ if [ $help -eq 0 ]; then
   fi
 fi
 
+# --- the hot update: the packed game published to the resource host (sunacre publish), announced by the
+# configuration host; a new version whenever the game changed or the resource host moved ---
+update_on=0
+if [ -n "$config_url" ] && [ -n "$res_url" ]; then
+  published="$root/out/config/published.json"
+  if [ "$(cat "$root/out/.publish-stamp" 2>/dev/null)" != "$pack_inputs $res_url" ] || [ ! -f "$published" ]; then
+    (cd "$root" && "${sunacre[@]}" publish --dev --config game/pack.json --key game/dev-signing.key --server out/server \
+      --published "$published" --res-url "$res_url") && echo "$pack_inputs $res_url" > "$root/out/.publish-stamp"
+  fi
+  [ -f "$published" ] && update_on=1 && echo "run.sh: resource host on $res_url, the update screen checks $config_url (docs/resource-hosting.md)"
+fi
+
 # The start scene and the settings text are package files of their own, beside the packed bundles; they name
 # the game server of this session, or none when it did not start.
 if [ $server_up -eq 1 ]; then
@@ -122,7 +139,10 @@ fi
 # The configuration host's URL replaces the default one, when it started.
 config_sed='s#http://127\.0\.0\.1:8080#&#g'
 [ -n "$config_url" ] && config_sed="s#http://127\.0\.0\.1:8080#$config_url#g"
-sed -e "$game_url" -e "$config_sed" "$root/game/StartScene.json" >"$root/out/package/Resources/StartScene.json"
+# With a resource host and a configuration host every start runs the update; without, the screen passes at once.
+update_sed='s#"isUpdate": false#&#'
+[ $update_on -eq 1 ] && update_sed='s#"isUpdate": false#"isUpdate": true#'
+sed -e "$game_url" -e "$config_sed" -e "$update_sed" "$root/game/StartScene.json" >"$root/out/package/Resources/StartScene.json"
 sed -e "$game_url" -e "$config_sed" "$root/game/GameConfig.txt" >"$root/out/package/GameConfig.txt"
 
 # The game runs as a child (not exec), so the EXIT trap stops the server after it. Ctrl+C and a TERM of this

@@ -79,9 +79,10 @@ public static class DevServerMain
             var bound = server.Start(port);
             output.Write(configLines.ToString());
             if (configHost is not null) configHost.Log = output.WriteLine;
+            // The resource host's line, too, comes before the game server's.
+            using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, output);
             output.WriteLine($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
             started?.Invoke(bound);
-            using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, output);
             done.Token.WaitHandle.WaitOne();
         }
         catch (System.Net.Sockets.SocketException e)
