@@ -59,7 +59,9 @@ public static class DevServerMain
             return 2;
         }
 
-        using var server = new GameServer(db) { Log = output.WriteLine };
+        // Each line carries its time, so a session's log lines up with the game's.
+        void Line(string text) { lock (output) output.WriteLine(Stamped(text)); }
+        using var server = new GameServer(db) { Log = Line };
         if (maxFrame is { } m) server.MaxFrameLength = m;
         if (maxConnections is { } c) server.MaxConnections = c;
         if (idleSeconds is { } idle) server.IdleTimeout = TimeSpan.FromSeconds(idle);
@@ -78,16 +80,15 @@ public static class DevServerMain
         {
             var bound = server.Start(port);
             output.Write(configLines.ToString());
-            if (configHost is not null) configHost.Log = output.WriteLine;
+            if (configHost is not null) configHost.Log = Line;
             // The resource host's line, too, comes before the game server's.
             using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, output);
-            output.WriteLine($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
-            started?.Invoke(bound);
+            Line($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
             done.Token.WaitHandle.WaitOne();
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            output.WriteLine($"cannot listen on 127.0.0.1:{port}: {e.Message}");
+            Line($"cannot listen on 127.0.0.1:{port}: {e.Message}");
             return 1;
         }
         finally
@@ -101,4 +102,7 @@ public static class DevServerMain
     {
         public void Dispose() => host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
+
+    /// <summary>"2026-12-24 12:13:46.123 text": local time to the millisecond.</summary>
+    public static string Stamped(string text) => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + text;
 }

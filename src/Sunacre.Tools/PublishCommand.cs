@@ -54,7 +54,7 @@ internal static class PublishCommand
             stdout.WriteLine($"publish: packing {config.Game} {config.Version} (previous {(previous < 0 ? "none" : previous)}) into {server}");
             var packer = new Packer(config, key) { AppKey = o.GetValueOrDefault("app-key") ?? ZrLogic.ZrAppConst.appKey };
             var result = packer.Write(server, o.GetValueOrDefault("package"));
-            var bytes = result.Files.Values.Sum(b => (long)b.Length);
+            var bytes = result.Files.Values.Sum(b => b.Size);
             stdout.WriteLine($"publish: {result.Files.Count} bundles, {bytes} bytes, list signed");
             Announce(state, config.Game, config.Version, o);
             WriteState(published, state);

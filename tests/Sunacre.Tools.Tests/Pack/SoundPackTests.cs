@@ -26,12 +26,11 @@ public sealed class SoundPackTests : IDisposable
     [Fact]
     public void SoxAssets_BecomeClipsOfTheirLength_InWavAndOgg_TheSameBytesEveryPack()
     {
-        var first = new Packer(fx.Config, fx.Key).Build();
-        var second = new Packer(fx.Config, fx.Key).Build();
-        Assert.Equal(first.Files["farm/sounds.ab"], second.Files["farm/sounds.ab"]);
+        var first = new Packer(fx.Config, fx.Key).Build(Path.Combine(fx.Root, "stage1"));
+        var second = new Packer(fx.Config, fx.Key).Build(Path.Combine(fx.Root, "stage2"));
+        Assert.Equal(File.ReadAllBytes(first.Files["farm/sounds.ab"].Path), File.ReadAllBytes(second.Files["farm/sounds.ab"].Path));
 
-        var path = Path.Combine(fx.Root, "sounds.ab");
-        File.WriteAllBytes(path, first.Files["farm/sounds.ab"]);
+        var path = first.Files["farm/sounds.ab"].Path;
         var bundle = Bundle.Open(path, out var error) ?? throw new Xunit.Sdk.XunitException(error);
         var pluck = bundle.LoadAsset<AudioClip>("pluck")!;
         var tune = bundle.LoadAsset<AudioClip>("tune")!;
@@ -47,7 +46,7 @@ public sealed class SoundPackTests : IDisposable
     public void BadSoxArguments_FailThePackNamingTheAsset(string asset, string message)
     {
         using var bad = new Fixture(Config(asset));
-        var e = Assert.Throws<PackException>(() => new Packer(bad.Config, bad.Key).Build());
+        var e = Assert.Throws<PackException>(() => new Packer(bad.Config, bad.Key).Build(Path.Combine(bad.Root, "stage")));
         Assert.Contains("'x.wav'", e.Message, StringComparison.Ordinal);
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
