@@ -79,7 +79,7 @@ public static class DevServerMain
         try
         {
             var bound = server.Start(port);
-            output.Write(configLines.ToString());
+            foreach (var line in configLines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)) Line(line.TrimEnd('\r'));
             if (configHost is not null) configHost.Log = Line;
             // The resource host's line, too, comes before the game server's.
             using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, output);
