@@ -81,9 +81,9 @@ public static class DevServerMain
             var bound = server.Start(port);
             foreach (var line in configLines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)) Line(line.TrimEnd('\r'));
             if (configHost is not null) configHost.Log = Line;
-            Line($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
-            started?.Invoke(bound);
+            // The resource host's line, too, comes before the game server's.
             using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, output);
+            Line($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
             done.Token.WaitHandle.WaitOne();
         }
         catch (System.Net.Sockets.SocketException e)
