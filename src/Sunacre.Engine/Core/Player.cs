@@ -112,7 +112,8 @@ public class Player
         renderList.Clear();
         if (Renderer is not null)
         {
-            // The world's drawables first; UI graphics draw with their canvases, over the world.
+            // The cameras' world first, then the world's drawables; UI graphics draw with their canvases, over the world.
+            CameraPass.Draw(renderList);
             foreach (var d in SceneObject.FindAll<IDrawable>())
                 if (d is Behaviour { IsActiveAndEnabled: true } and not Graphic) Guard(() => d.Draw(renderList), d, "Draw");
             UIDrawPass.Draw(renderList);

@@ -21,7 +21,16 @@ internal static class UIDrawPass
             while (j >= 0 && order[j].SortingOrder > c.SortingOrder) { order[j + 1] = order[j]; j--; }
             order[j + 1] = c;
         }
-        for (var i = 0; i < order.Count; i++) Walk(order[i].Transform, list);
+        // Renderers under canvases draw between the canvases their sorting orders fall between.
+        var below = int.MinValue;
+        for (var i = 0; i < order.Count; i++)
+        {
+            var upTo = order[i].SortingOrder == int.MinValue ? int.MinValue : order[i].SortingOrder - 1;
+            if (upTo > below) CameraPass.DrawCanvasRenderers(list, below, upTo);
+            Walk(order[i].Transform, list);
+            below = Math.Max(below, upTo);
+        }
+        CameraPass.DrawCanvasRenderers(list, below, int.MaxValue);
         order.Clear();
     }
 
