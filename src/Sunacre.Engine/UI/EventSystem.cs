@@ -38,8 +38,9 @@ public sealed class EventSystem : Behaviour
     {
         hits.Clear();
         order.Clear();
-        foreach (var c in UIRegistry.Canvases)
-            if (IsAlive(c) && c.IsActiveAndEnabled && c.IsRootCanvas) order.Add(c);
+        var canvases = UIRegistry.Canvases;
+        for (var k = 0; k < canvases.Count; k++)
+            if (IsAlive(canvases[k]) && canvases[k].IsActiveAndEnabled && canvases[k].IsRootCanvas) order.Add(canvases[k]);
         // Insertion sort: stable for equal orders (earlier enabled stays below), and no allocation.
         for (var i = 1; i < order.Count; i++)
         {
@@ -60,8 +61,9 @@ public sealed class EventSystem : Behaviour
     private void Collect(Transform t, Vector2 p, int sortingOrder)
     {
         if (!t.SceneObject.ActiveInHierarchy) return;
-        foreach (var c in t.SceneObject.Components)
-            if (c is Graphic { IsDestroyed: false, IsActiveAndEnabled: true, RaycastTarget: true } g && g.IsHitAt(p.X, p.Y))
+        var components = t.SceneObject.Components;
+        for (var k = 0; k < components.Count; k++) // by index: an interface's enumerator would be allocated per object
+            if (components[k] is Graphic { IsDestroyed: false, IsActiveAndEnabled: true, RaycastTarget: true } g && g.IsHitAt(p.X, p.Y))
                 hits.Add(new GraphicHit(g, sortingOrder));
         for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), p, sortingOrder);
     }

@@ -220,6 +220,10 @@ public sealed class Packer(PackConfig config, SigningKey key)
                 try { JsonNode.Parse(TextAsset.DecodeText(bytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
                 catch (JsonException e) { error = "not valid JSON: " + e.Message; }
                 break;
+            case AssetKinds.Shader:
+                try { using (new Disposer(Shader.Parse(name, TextAsset.DecodeText(bytes)))) { } }
+                catch (FormatException e) { error = e.Message; }
+                break;
             case AssetKinds.Record:
                 if (metadata?["class"] is null) error = "a record needs metadata {\"class\": full type name}";
                 break;
