@@ -75,7 +75,13 @@ internal static class UIDrawPass
             try { g.Draw(list); }
             catch (Exception e) { Log.Exception(e, $"{g.GetType().Name}.Draw"); }
         }
-        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), list, alpha, channels);
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            // A canvas with its own sorting is drawn in its own place among the roots.
+            if (child.SceneObject.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true }) continue;
+            Walk(child, list, alpha, channels);
+        }
         if (clipped) list.PopClip();
     }
 }
