@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Sunacre.Tools.Cli;
 
 namespace Sunacre.Tools;
 
@@ -8,17 +9,19 @@ namespace Sunacre.Tools;
 /// </summary>
 public static class HostMessageCommand
 {
-    public const string Usage = "       sunacre host-message --data DIR --method NAME [--text TEXT] [--object NAME]";
+    public const string Usage = "usage: sunacre host-message --data DIR --method NAME [--text TEXT] [--object NAME]";
 
-    public static int Run(Dictionary<string, string> o, TextWriter stdout, TextWriter stderr)
+    public static readonly Verb Verb = new("host-message", "hand a host message to a game running on a writable folder", Usage, Run);
+
+    private static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        if (!o.TryGetValue("data", out var data) || !o.TryGetValue("method", out var method) || method.Length == 0)
-        {
-            stderr.WriteLine("host-message needs --data DIR and --method NAME\n" + Usage);
-            return 2;
-        }
-        var message = new Dictionary<string, string?> { ["method"] = method, ["text"] = o.GetValueOrDefault("text") };
-        if (o.TryGetValue("object", out var target)) message["object"] = target;
+        var c = CommandLine.Parse(args, ["--data", "--method", "--text", "--object"]);
+        if (c.Positional.Count > 0) throw new UsageException($"unexpected argument '{c.Positional[0]}'");
+        var data = c.Value("--data") ?? throw new UsageException("--data DIR is required");
+        var method = c.Value("--method");
+        if (string.IsNullOrEmpty(method)) throw new UsageException("--method NAME is required");
+        var message = new Dictionary<string, string?> { ["method"] = method, ["text"] = c.Value("--text") };
+        if (c.Value("--object") is { } target) message["object"] = target;
         var folder = Path.Combine(data, "host-inbox");
         Directory.CreateDirectory(folder);
         var name = $"{DateTime.UtcNow:yyyyMMddHHmmssfff}-{Guid.NewGuid():N}";

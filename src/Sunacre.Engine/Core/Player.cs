@@ -30,7 +30,8 @@ public class Player
     private static Lifecycle lifecycle = new();
     private static CoroutineScheduler coroutines = new();
 
-    private readonly List<IFrameSystem> systems = [];
+    // Copied on change, so a frame walks it by index without a snapshot and a system may add or remove systems.
+    private IFrameSystem[] systems = [];
     private readonly List<EngineObject> destroyQueue = [];
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly RenderList renderList = new();
@@ -72,9 +73,22 @@ public class Player
     public event Action? Stopped;
     public bool IsStopped { get; private set; }
 
-    public void AddSystem(IFrameSystem system) { if (!systems.Contains(system)) systems.Add(system); }
-    public void RemoveSystem(IFrameSystem system) => systems.Remove(system);
-    public T? GetSystem<T>() where T : class, IFrameSystem => systems.OfType<T>().FirstOrDefault();
+    public void AddSystem(IFrameSystem system)
+    {
+        if (Array.IndexOf(systems, system) < 0) systems = [.. systems, system];
+    }
+
+    public void RemoveSystem(IFrameSystem system)
+    {
+        if (Array.IndexOf(systems, system) >= 0) systems = Array.FindAll(systems, s => s != system);
+    }
+
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in systems)
+            if (s is T found) return found;
+        return null;
+    }
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
@@ -105,13 +119,13 @@ public class Player
             catch (Exception e) { Log.Exception(e, "Posted main-thread action"); }
         }
         HostMessages.Deliver();
-        foreach (var s in systems.ToArray()) Guard(s.EarlyFrame, s, "EarlyFrame");
+        RunSystems(SystemCall.EarlyFrame);
 
         lifecycle.StartPending();
         lifecycle.Walk(Phase.Frame);
         coroutines.ResumeFrame();
         lifecycle.Walk(Phase.AfterFrame);
-        foreach (var s in systems.ToArray()) Guard(s.LateFrame, s, "LateFrame");
+        RunSystems(SystemCall.LateFrame);
 
         renderList.Clear();
         if (Renderer is not null)
@@ -143,7 +157,7 @@ public class Player
             try
             {
                 lifecycle.Walk(Phase.FixedStep);
-                foreach (var s in systems.ToArray()) if (s is IFixedStepSystem f) Guard(f.FixedStep, s, "FixedStep");
+                RunSystems(SystemCall.FixedStep);
                 coroutines.ResumeFixedStep();
             }
             finally { Time.InFixedStep = false; }
@@ -154,6 +168,27 @@ public class Player
     {
         for (var i = 0; i < destroyQueue.Count; i++) EngineObject.DestroyImmediate(destroyQueue[i]);
         destroyQueue.Clear();
+    }
+
+    private enum SystemCall { EarlyFrame, LateFrame, FixedStep }
+
+    private void RunSystems(SystemCall call)
+    {
+        var current = systems;
+        for (var i = 0; i < current.Length; i++)
+        {
+            var s = current[i];
+            try
+            {
+                switch (call)
+                {
+                    case SystemCall.EarlyFrame: s.EarlyFrame(); break;
+                    case SystemCall.LateFrame: s.LateFrame(); break;
+                    case SystemCall.FixedStep: (s as IFixedStepSystem)?.FixedStep(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.{call}"); }
+        }
     }
 
     private static void Guard(Action a, object who, string what)

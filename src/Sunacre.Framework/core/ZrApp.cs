@@ -21,6 +21,9 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     public static ZrNetworkManager NetWorkMgr => ZrNetworkManager.Instance;
     public static ZrGameManager GameMgr => ZrGameManager.Instance;
     public static ZrThreadManager ThreadMgr => ZrThreadManager.Instance;
+    public static ZrVersionManager VersionMgr => ZrVersionManager.Instance;
+    public static ZrSoundManager SoundMgr => ZrSoundManager.Instance;
+    public static ImageDownloadManager ImageDownloadMgr => ImageDownloadManager.Instance;
     public static ZrSDKManager SDKMgr => ZrSDKManager.Instance;
     public static ZrAdManager AdMgr => ZrAdManager.Instance;
     public static ZrAppleLoginManager AppleLoginMgr => ZrAppleLoginManager.Instance;
@@ -41,6 +44,7 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
         _ = ZrThreadManager.Instance;
         // The bridge registers its object with the host activity as it is made.
         SDKMgr.Initialize();
+        ZrVersionManager.Instance.Initialize();
         try { ZrLogic.ZrResourcesManager.Instance.Initialize(ZrAppConst.bundleMode); }
         catch (Exception e) { StartFailure = e.Message; throw; }
     }
@@ -83,6 +87,7 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
         if (ZrNetworkManager.HasInstance) ZrNetworkManager.Instance.ClearLuaCallBack();
         yield return new WaitEndOfFrame();
         ZrLuaManager.Instance.Clear();
+        if (ImageDownloadManager.HasInstance) ImageDownloadManager.Instance.Reset();
         BeginUpdate();
     }
 
