@@ -60,6 +60,7 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interrupt(); });
         RaylibWindow? window = null;
+        RaylibAudio? audio = null;
         IDisposable? watcher = null;
         var tail = new LogTail();
         Log.AddSink(tail);
@@ -95,6 +96,9 @@ public static class Program
                 player.Renderer = new LayeredRenderer(window.Renderer, [new ErrorOverlay(), console]);
                 // The console belongs to development builds: run from a checkout, or asked for with --debug.
                 if (FindCheckout(AppContext.BaseDirectory) is not null || options.Debug) ZrLogic.ZrDevConsole.Toggle = console.Toggle;
+                audio = RaylibAudio.TryOpen(out var noAudio);
+                if (audio is not null) AudioOutput.Use(audio);
+                else Log.Warning($"No sound: {noAudio}; the game plays silent");
             }
 
             DevScripts.Configure(options);
@@ -150,6 +154,8 @@ public static class Program
         finally
         {
             watcher?.Dispose();
+            AudioOutput.UseSilent();
+            audio?.Dispose();
             window?.Dispose();
             ZrLogic.ZrDevConsole.Toggle = null;
             Log.ExceptionHandler = null;

@@ -22,6 +22,7 @@ public static class Program
             (args, stdout, stderr) => ServeCommand.Run([.. args], stdout, stderr)),
         LuaCommands.RunVerb,
         LuaCommands.ApiVerb,
+        HostMessageCommand.Verb,
     ];
 
     public static string Version =>

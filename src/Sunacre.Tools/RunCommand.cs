@@ -12,13 +12,14 @@ namespace Sunacre.Tools;
 internal static class RunCommand
 {
     public const string Usage =
-        "usage: sunacre run [DIR] [--out DIR] [--key FILE] [--game-server tcp://HOST:PORT|none] [window options]\n" +
+        "usage: sunacre run [DIR] [--out DIR] [--key FILE] [--game-server tcp://HOST:PORT|none] [--config-host http://HOST:PORT] [window options]\n" +
         "       sunacre run --package DIR [window options]\n" +
         "  DIR                the game's folder, holding pack.json (default: the current folder)\n" +
         "  --out DIR          where the packed game goes (default: DIR/out); packed again only when an input changed\n" +
         "  --key FILE         the file list's signing key (default: DIR/dev-signing.key)\n" +
         "  --package DIR      run a package packed elsewhere (its Resources/StartScene.json starts it)\n" +
         "  --game-server URL  the game server the start scene and GameConfig.txt name; 'none' leaves it out\n" +
+        "  --config-host URL  the configuration host they name in place of " + ConfigHostUrl.Default + "\n" +
         "window options:\n" +
         "  --data DIR         writable folder: settings, log (default: DIR/.data)\n" +
         "  --headless         no window\n" +
@@ -36,7 +37,7 @@ internal static class RunCommand
 
     private static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        var c = CommandLine.Parse(args, ["--out", "--key", "--package", "--game-server", .. WindowValued], WindowFlags);
+        var c = CommandLine.Parse(args, ["--out", "--key", "--package", "--game-server", "--config-host", .. WindowValued], WindowFlags);
         if (c.Positional.Count > 1) throw new UsageException($"unexpected argument '{c.Positional[1]}'");
         var window = new List<string>();
         foreach (var name in WindowValued)
@@ -44,6 +45,7 @@ internal static class RunCommand
         foreach (var name in WindowFlags)
             if (c.Has(name)) window.Add(name);
         var server = c.Value("--game-server") is { } url ? GameServerUrl.Parse(url) : null;
+        var configHost = c.Value("--config-host") is { } host ? ConfigHostUrl.Parse(host) : null;
 
         string package;
         if (c.Value("--package") is { } given)
@@ -55,6 +57,7 @@ internal static class RunCommand
             package = CommandLine.ExistingFolder("--package", given);
             Check(window);
             if (server is not null) GameServerUrl.Apply(package, server);
+            if (configHost is not null) ConfigHostUrl.Apply(package, configHost);
         }
         else
         {
@@ -73,6 +76,7 @@ internal static class RunCommand
             stdout.WriteLine(packed ? $"packed {config.Game} {config.Version} -> {outDir}" : $"{config.Game} unchanged since the last pack ({outDir})");
             Packer.LayOut(config, package);
             if (server is not null) GameServerUrl.Apply(package, server);
+            if (configHost is not null) ConfigHostUrl.Apply(package, configHost);
         }
         return Desktop.Program.Run(["--package", package, .. window], stdout, stderr);
     }

@@ -24,7 +24,7 @@ public class DevServerMainTests
         using var stop = new CancellationTokenSource();
         var port = new TaskCompletionSource<int>();
         var output = new SignallingWriter(" connection 127.0.0.1:");
-        var run = Task.Run(() => DevServerMain.Run(["--port", "0", "--db", db], output, stop.Token, port.SetResult));
+        var run = Task.Run(() => DevServerMain.Run(["--port", "0", "--db", db, "--config-port", "0"], output, stop.Token, port.SetResult));
         var bound = await port.Task.WaitAsync(RawClient.Wait);
 
         using (var c = new RawClient(bound))

@@ -16,6 +16,9 @@ public static class Application
 
     public static string ResourcesFolder => Path.Combine(PackageFolder, "Resources");
 
+    /// <summary>The device's shared storage ("/mnt/sdcard" on a phone); the desktop keeps it inside the writable folder.</summary>
+    public static string ExternalStorageFolder => Path.Combine(DataFolder, "sdcard");
+
     public static int TargetFrameRate { get; set; } = -1;
     public static bool IsPlaying { get; internal set; } = true;
     public static bool IsFocused { get; internal set; } = true;

@@ -22,6 +22,12 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     public static ZrGameManager GameMgr => ZrGameManager.Instance;
     public static ZrThreadManager ThreadMgr => ZrThreadManager.Instance;
     public static ZrVersionManager VersionMgr => ZrVersionManager.Instance;
+    public static ZrSoundManager SoundMgr => ZrSoundManager.Instance;
+    public static ImageDownloadManager ImageDownloadMgr => ImageDownloadManager.Instance;
+    public static ZrSDKManager SDKMgr => ZrSDKManager.Instance;
+    public static ZrAdManager AdMgr => ZrAdManager.Instance;
+    public static ZrAppleLoginManager AppleLoginMgr => ZrAppleLoginManager.Instance;
+    public static ZrCompressManager CompressMgr => ZrCompressManager.Instance;
 
     /// <summary>
     /// Why the last start-up failed before the main script had run (the resource layer, the environment, the
@@ -32,8 +38,12 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     /// <summary>Creates and initialises, in order, the managers needed before the update.</summary>
     public void Initialize()
     {
+        AppleLoginMgr.Initialize();
+        AdMgr.Initialize();
         // The thread manager exists before any worker thread or SDK callback can ask for it.
         _ = ZrThreadManager.Instance;
+        // The bridge registers its object with the host activity as it is made.
+        SDKMgr.Initialize();
         ZrVersionManager.Instance.Initialize();
         try { ZrLogic.ZrResourcesManager.Instance.Initialize(ZrAppConst.bundleMode); }
         catch (Exception e) { StartFailure = e.Message; throw; }
@@ -77,6 +87,7 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
         if (ZrNetworkManager.HasInstance) ZrNetworkManager.Instance.ClearLuaCallBack();
         yield return new WaitEndOfFrame();
         ZrLuaManager.Instance.Clear();
+        if (ImageDownloadManager.HasInstance) ImageDownloadManager.Instance.Reset();
         BeginUpdate();
     }
 

@@ -82,4 +82,6 @@ public sealed class AssetConfig
     [JsonPropertyName("name")] public string? Name { get; set; }
     [JsonPropertyName("type")] public string? Type { get; set; }
     [JsonPropertyName("metadata")] public JsonObject? Metadata { get; set; }
+    /// <summary>Made at pack time: the arguments of sox, "{out}" for the file named by <see cref="File"/>, which need not exist.</summary>
+    [JsonPropertyName("sox")] public List<string>? Sox { get; set; }
 }

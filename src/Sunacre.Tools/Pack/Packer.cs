@@ -238,7 +238,10 @@ public sealed class Packer(PackConfig config, SigningKey key)
             foreach (var a in b.Assets)
             {
                 var full = Path.IsPathRooted(a.File) ? a.File : Path.Combine(config.ContentFolder, a.File);
-                result.Add(Make(a.File.Replace('\\', '/'), full, a.Name, a.Type, a.Metadata, bundle));
+                var rel = a.File.Replace('\\', '/');
+                result.Add(a.Sox is { } sox
+                    ? Make(rel, null, a.Name, a.Type, a.Metadata, bundle, SoxSynth.Generate(sox, Path.GetExtension(rel), rel))
+                    : Make(rel, full, a.Name, a.Type, a.Metadata, bundle));
             }
         }
         if (config.Scripts is { } scripts)
@@ -253,9 +256,9 @@ public sealed class Packer(PackConfig config, SigningKey key)
         return result;
     }
 
-    private PackedAsset Make(string rel, string full, string? name, string? kind, JsonObject? metadata, string bundle)
+    private PackedAsset Make(string rel, string? full, string? name, string? kind, JsonObject? metadata, string bundle, byte[]? made = null)
     {
-        if (!File.Exists(full)) throw new PackException($"asset file not found: {full}");
+        if (made is null && !File.Exists(full)) throw new PackException($"asset file not found: {full}");
         var file = Path.GetFileName(rel);
         var (inferred, ext) = AssetKinds.Infer(file);
         var k = kind ?? inferred ?? throw new PackException($"cannot tell the asset type of '{rel}'; give it a \"type\"");
@@ -266,8 +269,9 @@ public sealed class Packer(PackConfig config, SigningKey key)
         var assetName = name ?? file[..^ext.Length];
         if (assetName.Length == 0 || assetName.Contains('/') || assetName.Any(char.IsControl)) throw new PackException($"bad asset name '{assetName}' for '{rel}'");
         // Only what the checks decode is read now, one file at a time; the rest is streamed when written.
-        var keep = k is AssetKinds.Template or AssetKinds.Material;
-        byte[]? bytes = NeedsCheck(k) ? File.ReadAllBytes(full) : null;
+        // Content made here (generated sounds) has no file and stays in memory.
+        var keep = made is not null || k is AssetKinds.Template or AssetKinds.Material;
+        byte[]? bytes = made ?? (NeedsCheck(k) ? File.ReadAllBytes(full!) : null);
         if (bytes is not null) Check(k, assetName, bytes, metadata, rel);
         else if (k == AssetKinds.Record) Check(k, assetName, [], metadata, rel);
         var dir = Path.IsPathRooted(rel) ? Path.GetDirectoryName(rel)!.Replace('\\', '/') : Path.GetDirectoryName(rel)!.Replace('\\', '/');

@@ -1,0 +1,9 @@
+using Sunacre.Engine;
+using Sunacre.Lua.Binding;
+
+namespace ZrLogic;
+
+// Web requests, the device and network facts of the bridge, and the types they hand scripts.
+[LuaExport(typeof(ZrWebManager), typeof(ZrWebResultType), typeof(ZrSDKManager), typeof(ZrSDKManager.NetType),
+    typeof(WebForm), typeof(Coroutine), typeof(AudioClip), typeof(Bundle), typeof(ImageDownloadManager))]
+public static partial class ZrLuaExports;
