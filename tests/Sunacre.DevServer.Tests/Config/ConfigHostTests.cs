@@ -183,7 +183,8 @@ public sealed class ConfigHostTests : IAsyncLifetime
             TextWriter.Synchronized(output), stop.Token, _ => started.Set()));
         Assert.True(started.Wait(TimeSpan.FromSeconds(30)), output.ToString());
         var text = output.ToString();
-        var line = text.Split('\n').First(l => l.StartsWith("configuration host listening on http://127.0.0.1:", StringComparison.Ordinal));
+        var line = text.Split('\n').First(l => l.Contains(" configuration host listening on http://127.0.0.1:", StringComparison.Ordinal));
+        line = line[line.IndexOf("configuration host", StringComparison.Ordinal)..];
         var url = line["configuration host listening on ".Length..line.IndexOf(',')];
         using (var response = await http.GetAsync(url + "/pictures/farmer_1.png"))
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
