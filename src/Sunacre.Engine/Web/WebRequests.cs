@@ -100,7 +100,9 @@ public sealed class WebRequests : IFrameSystem
             var request = inFlight[i];
             if (request.IsDone) { inFlight.RemoveAt(i); continue; }
             if (OwnerGone(request)) { inFlight.RemoveAt(i); request.Forsake(); continue; }
-            if (request.Timeout > 0 && now - request.startedAt >= request.Timeout)
+            // In whole milliseconds, as a wait bounded by the same time counts them, so that the request's own
+            // expiry (checked first in the frame) is the one a caller sees.
+            if (request.Timeout > 0 && (long)(now * 1000) - (long)(request.startedAt * 1000) >= request.Timeout * 1000L)
             {
                 inFlight.RemoveAt(i);
                 try { request.TimeOut(); }

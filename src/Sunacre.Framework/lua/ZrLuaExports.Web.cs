@@ -5,5 +5,6 @@ namespace ZrLogic;
 
 // Web requests, the device and network facts of the bridge, and the types they hand scripts.
 [LuaExport(typeof(ZrWebManager), typeof(ZrWebResultType), typeof(ZrSDKManager), typeof(ZrSDKManager.NetType),
-    typeof(WebForm), typeof(Coroutine), typeof(AudioClip), typeof(Bundle), typeof(ImageDownloadManager))]
+    typeof(WebForm), typeof(Coroutine), typeof(AudioClip), typeof(Bundle), typeof(ImageDownloadManager),
+    typeof(Dictionary<string, Coroutine>))]
 public static partial class ZrLuaExports;
