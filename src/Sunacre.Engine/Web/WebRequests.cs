@@ -42,6 +42,10 @@ public sealed class WebRequests : IFrameSystem
     /// <summary>Set whenever a transfer ends on the pool; a loop waiting on I/O can sleep on it.</summary>
     public static WaitHandle Arrived => arrived;
 
+    /// <summary>When the latest transfer ended on the pool, in <see cref="System.Diagnostics.Stopwatch"/> ticks (0: none yet).</summary>
+    public static long LastArrival => Interlocked.Read(ref lastArrival);
+    private static long lastArrival;
+
     /// <summary>The requests of <paramref name="player"/>.</summary>
     public static WebRequests For(Player player)
     {
@@ -77,6 +81,7 @@ public sealed class WebRequests : IFrameSystem
             try { data = await WebTransfer.Run(request, client, token).ConfigureAwait(false); }
             catch (Exception e) { data = new WebResponseData { Error = e.GetType().Name + ": " + e.Message, Result = WebResult.ConnectionError }; }
             done.Enqueue((request, data));
+            Interlocked.Exchange(ref lastArrival, System.Diagnostics.Stopwatch.GetTimestamp());
             arrived.Set();
         });
     }

@@ -111,9 +111,18 @@ internal static class WebTransfer
                 Fail(r, tooLarge, WebResult.DataProcessingError);
             return;
         }
-        using var sink = new MemoryStream(response.Content.Headers.ContentLength is { } n ? (int)n : 0);
-        if (await WebBodies.CopyCapped(body, sink, cap, request, ct).ConfigureAwait(false) is { } over) { Fail(r, over, WebResult.DataProcessingError); return; }
-        r.Bytes = sink.ToArray();
+        if (response.Content.Headers.ContentLength is { } declared)
+        {
+            var (bytes, error) = await WebBodies.ReadDeclared(body, (int)declared, request, ct).ConfigureAwait(false);
+            if (error is not null) { Fail(r, error); return; }
+            r.Bytes = bytes;
+        }
+        else
+        {
+            using var sink = new MemoryStream();
+            if (await WebBodies.CopyCapped(body, sink, cap, request, ct).ConfigureAwait(false) is { } over) { Fail(r, over, WebResult.DataProcessingError); return; }
+            r.Bytes = sink.ToArray();
+        }
         if (failed) { Fail(r, StatusText(response, r.Bytes), WebResult.ProtocolError); return; }
         WebBodies.Make(request, r, r.Bytes);
     }
