@@ -54,6 +54,9 @@ public sealed class WebRequests : IFrameSystem
         return current = new WebRequests(player);
     }
 
+    /// <summary>Raised on the main thread for each request just before its completion runs (for logs and measures).</summary>
+    public event Action<WebRequest>? Delivering;
+
     /// <summary>Requests sent and not yet done.</summary>
     public int InFlight => inFlight.Count;
 
@@ -80,8 +83,10 @@ public sealed class WebRequests : IFrameSystem
             WebResponseData data;
             try { data = await WebTransfer.Run(request, client, token).ConfigureAwait(false); }
             catch (Exception e) { data = new WebResponseData { Error = e.GetType().Name + ": " + e.Message, Result = WebResult.ConnectionError }; }
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            request.ArrivedAt = now;
             done.Enqueue((request, data));
-            Interlocked.Exchange(ref lastArrival, System.Diagnostics.Stopwatch.GetTimestamp());
+            Interlocked.Exchange(ref lastArrival, now);
             arrived.Set();
         });
     }
@@ -95,7 +100,11 @@ public sealed class WebRequests : IFrameSystem
             request.cancel?.Dispose();
             if (request.IsDone) continue;
             if (OwnerGone(request)) { request.Forsake(); continue; }
-            try { request.Deliver(data); }
+            try
+            {
+                Delivering?.Invoke(request);
+                request.Deliver(data);
+            }
             catch (Exception e) { Log.Exception(e, "Web request completion of " + request); }
         }
         var now = player.Clock.Now;
