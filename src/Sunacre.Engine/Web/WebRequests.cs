@@ -60,10 +60,25 @@ public sealed class WebRequests : IFrameSystem
     /// <summary>Requests sent and not yet done.</summary>
     public int InFlight => inFlight.Count;
 
+    private static string? cacheCleared;
+    private static readonly object cacheLock = new();
+
+    /// <summary>
+    /// A new file for a downloaded bundle. The files of earlier sessions are removed on the first one, so that
+    /// downloads never pile up on disk; the bundles of this session keep theirs while open.
+    /// </summary>
     internal static string NewBundlePath()
     {
         var dir = Path.Combine(Application.DataFolder, "webcache");
-        Directory.CreateDirectory(dir);
+        lock (cacheLock)
+        {
+            Directory.CreateDirectory(dir);
+            if (cacheCleared != dir)
+            {
+                foreach (var old in Directory.EnumerateFiles(dir, "*.ab")) WebBodies.TryDelete(old);
+                cacheCleared = dir;
+            }
+        }
         return Path.Combine(dir, Guid.NewGuid().ToString("N") + ".ab");
     }
 
