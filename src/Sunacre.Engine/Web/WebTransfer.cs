@@ -111,20 +111,22 @@ internal static class WebTransfer
                 Fail(r, tooLarge, WebResult.DataProcessingError);
             return;
         }
+        byte[] received;
         if (response.Content.Headers.ContentLength is { } declared)
         {
             var (bytes, error) = await WebBodies.ReadDeclared(body, (int)declared, request, ct).ConfigureAwait(false);
-            if (error is not null) { Fail(r, error); return; }
-            r.Bytes = bytes;
+            if (bytes is null) { Fail(r, error!); return; }
+            received = bytes;
         }
         else
         {
             using var sink = new MemoryStream();
             if (await WebBodies.CopyCapped(body, sink, cap, request, ct).ConfigureAwait(false) is { } over) { Fail(r, over, WebResult.DataProcessingError); return; }
-            r.Bytes = sink.ToArray();
+            received = sink.ToArray();
         }
-        if (failed) { Fail(r, StatusText(response, r.Bytes), WebResult.ProtocolError); return; }
-        WebBodies.Make(request, r, r.Bytes);
+        r.Bytes = received;
+        if (failed) { Fail(r, StatusText(response, received), WebResult.ProtocolError); return; }
+        WebBodies.Make(request, r, received);
     }
 
     /// <summary>"HTTP/1.1 404 Not Found", and the body when it is a short text, so that a server's reason reaches the log.</summary>
