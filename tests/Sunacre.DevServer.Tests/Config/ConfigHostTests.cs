@@ -190,7 +190,7 @@ public sealed class ConfigHostTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.True(text.IndexOf("configuration host listening", StringComparison.Ordinal) < text.IndexOf("game server listening", StringComparison.Ordinal));
         stop.Cancel();
-        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(30))) == run);
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(30)));
     }
 
     [Theory]
