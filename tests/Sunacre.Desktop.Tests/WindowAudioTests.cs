@@ -40,9 +40,7 @@ public sealed class WindowAudioTests : IDisposable
         var package = Path.Combine(folder, "package");
         new Packer(PackConfig.Load(Path.Combine(game, "pack.json")), SigningKey.Load(Path.Combine(game, "dev-signing.key")))
             .Write(Path.Combine(folder, "server"), package);
-        // The start scene and settings, where the pack does not place them itself.
-        foreach (var (from, to) in new[] { ("StartScene.json", "Resources/StartScene.json"), ("GameConfig.txt", "GameConfig.txt") })
-            if (!File.Exists(Path.Combine(package, to))) File.Copy(Path.Combine(game, from), Path.Combine(package, to));
+        // The pack lays out the start scene and GameConfig.txt into the package.
         return package;
     }
 

@@ -20,10 +20,7 @@ public sealed class ZrDevResLoader : ZrResLoader
     private readonly Dictionary<string, Source> sources = [];
     private readonly Dictionary<string, (EngineObject asset, int count)> loaded = [];
     private readonly HashSet<string> failed = [];
-    // Sounds made with sox, kept: an effect's clip goes with its last use and comes back with the next click.
-    private readonly Dictionary<string, byte[]> made = [];
 
-    // Sox: the arguments of a sound the pack makes rather than reads (File then names what it would write).
     private sealed record Source(string File, string Kind, JsonObject? Metadata, string[]? Sox = null);
 
     /// <summary>The pack configuration used, or null when none names the game.</summary>
@@ -69,8 +66,8 @@ public sealed class ZrDevResLoader : ZrResLoader
                 foreach (var a in explicitAssets)
                 {
                     var f = a?["file"]?.GetValue<string>() ?? "";
-                    Add(Path.IsPathRooted(f) ? f : Path.Combine(content, f), a?["name"]?.GetValue<string>(), a?["type"]?.GetValue<string>(), a?["metadata"] as JsonObject,
-                        a?["sox"]?.AsArray().Select(x => x?.GetValue<string>() ?? "").ToArray());
+                    var sox = (a?["sox"] as JsonArray)?.Select(x => x?.GetValue<string>() ?? "").ToArray();
+                    Add(Path.IsPathRooted(f) ? f : Path.Combine(content, f), a?["name"]?.GetValue<string>(), a?["type"]?.GetValue<string>(), a?["metadata"] as JsonObject, sox);
                 }
             }
             return;
@@ -114,12 +111,6 @@ public sealed class ZrDevResLoader : ZrResLoader
         action?.Invoke(assetName, asset);
     }
 
-    private byte[] Made(string name, string[] sox, string file)
-    {
-        if (!made.TryGetValue(name, out var bytes)) made[name] = bytes = SoxSound.Generate(sox, Path.GetExtension(file), Path.GetFileName(file));
-        return bytes;
-    }
-
     private static object? Project(EngineObject asset, Type requested)
     {
         if (requested.IsInstanceOfType(asset)) return asset;
@@ -132,7 +123,10 @@ public sealed class ZrDevResLoader : ZrResLoader
     {
         try
         {
-            var bytes = source.Sox is { } sox ? Made(name, sox, source.File) : File.ReadAllBytes(source.File);
+            // A sound the pack makes with sox has no file in the content: it is made here the same way.
+            var bytes = source.Sox is { } sox && !File.Exists(source.File)
+                ? SoxSynth.Generate(sox, Path.GetExtension(source.File), Path.GetFileName(source.File))
+                : File.ReadAllBytes(source.File);
             string? error = null;
             EngineObject? asset = source.Kind switch
             {

@@ -240,7 +240,7 @@ public sealed class Packer(PackConfig config, SigningKey key)
                 var full = Path.IsPathRooted(a.File) ? a.File : Path.Combine(config.ContentFolder, a.File);
                 var rel = a.File.Replace('\\', '/');
                 result.Add(a.Sox is { } sox
-                    ? Make(rel, null, a.Name, a.Type, a.Metadata, bundle, Sox(sox, rel))
+                    ? Make(rel, null, a.Name, a.Type, a.Metadata, bundle, Synthesise(sox, rel))
                     : Make(rel, full, a.Name, a.Type, a.Metadata, bundle));
             }
         }
@@ -254,12 +254,6 @@ public sealed class Packer(PackConfig config, SigningKey key)
         var clashes = result.GroupBy(a => a.Name, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1).ToList();
         if (clashes.Count > 0) throw new PackException(ClashMessage(clashes.Select(g => (g.Key, g.Select(a => a.Source).ToList())).ToList()));
         return result;
-    }
-
-    private static byte[] Sox(List<string> args, string rel)
-    {
-        try { return SoxSound.Generate(args, Path.GetExtension(rel), rel); }
-        catch (InvalidOperationException e) { throw new PackException(e.Message); }
     }
 
     private PackedAsset Make(string rel, string? full, string? name, string? kind, JsonObject? metadata, string bundle, byte[]? made = null)
@@ -283,6 +277,12 @@ public sealed class Packer(PackConfig config, SigningKey key)
         var dir = Path.IsPathRooted(rel) ? Path.GetDirectoryName(rel)!.Replace('\\', '/') : Path.GetDirectoryName(rel)!.Replace('\\', '/');
         var folder = Path.IsPathRooted(rel) ? dir : dir.Length == 0 ? config.Game : config.Game + "/" + dir;
         return new PackedAsset(assetName, k, ext, folder, keep ? bytes : null, keep ? null : full, metadata, bundle, rel);
+    }
+
+    private static byte[] Synthesise(IReadOnlyList<string> sox, string rel)
+    {
+        try { return ZrRes.SoxSynth.Generate(sox, Path.GetExtension(rel), rel); }
+        catch (ZrRes.SoxException e) { throw new PackException(e.Message); }
     }
 
     public const int ClashesShown = 5;
@@ -318,6 +318,10 @@ public sealed class Packer(PackConfig config, SigningKey key)
             case AssetKinds.Template or AssetKinds.Material:
                 try { JsonNode.Parse(TextAsset.DecodeText(bytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
                 catch (JsonException e) { error = "not valid JSON: " + e.Message; }
+                break;
+            case AssetKinds.Shader:
+                try { using (new Disposer(Shader.Parse(name, TextAsset.DecodeText(bytes)))) { } }
+                catch (FormatException e) { error = e.Message; }
                 break;
             case AssetKinds.Record:
                 if (metadata?["class"] is null) error = "a record needs metadata {\"class\": full type name}";

@@ -3,12 +3,11 @@ using System.Diagnostics;
 namespace ZrRes;
 
 /// <summary>
-/// Sounds made with Debian's sox from an asset's "sox" arguments in the pack configuration, "{out}" standing for
-/// the file written (its extension, .wav or .ogg, picks the format): by the pack tool, and by the loader of
-/// non-bundle mode in place of a file. Runs repeatable (-R), so the same arguments give the same bytes. A failure
-/// is an <see cref="InvalidOperationException"/> naming the asset.
+/// Sounds made at pack time with Debian's sox: the asset's "sox" arguments, "{out}" standing for the file
+/// written (its extension, .wav or .ogg, picks the format). Runs repeatable (-R), so the same arguments give
+/// the same bytes. The packer makes them into bundles; file mode makes them when a script first loads one.
 /// </summary>
-public static class SoxSound
+public static class SoxSynth
 {
     public const string Program = "sox";
     public const string OutPlaceholder = "{out}";
@@ -16,7 +15,7 @@ public static class SoxSound
 
     public static byte[] Generate(IReadOnlyList<string> args, string extension, string what)
     {
-        if (!args.Contains(OutPlaceholder)) throw new InvalidOperationException($"'{what}': the sox arguments must name the output as \"{OutPlaceholder}\"");
+        if (!args.Contains(OutPlaceholder)) throw new SoxException($"'{what}': the sox arguments must name the output as \"{OutPlaceholder}\"");
         var dir = Directory.CreateTempSubdirectory("sunacre-sox-").FullName;
         try
         {
@@ -25,10 +24,10 @@ public static class SoxSound
             info.ArgumentList.Add("-R");
             foreach (var a in args) info.ArgumentList.Add(a == OutPlaceholder ? output : a);
             Process process;
-            try { process = Process.Start(info) ?? throw new InvalidOperationException($"'{what}': sox did not start"); }
+            try { process = Process.Start(info) ?? throw new SoxException($"'{what}': sox did not start"); }
             catch (System.ComponentModel.Win32Exception)
             {
-                throw new InvalidOperationException($"'{what}': sox is not installed (Debian's package sox; scripts/setup.sh installs it)");
+                throw new SoxException($"'{what}': sox is not installed (Debian's package sox; scripts/setup.sh installs it)");
             }
             using (process)
             {
@@ -37,10 +36,10 @@ public static class SoxSound
                 if (!process.WaitForExit(Limit))
                 {
                     process.Kill(entireProcessTree: true);
-                    throw new InvalidOperationException($"'{what}': sox took longer than {Limit.TotalSeconds} s");
+                    throw new SoxException($"'{what}': sox took longer than {Limit.TotalSeconds} s");
                 }
                 if (process.ExitCode != 0 || !File.Exists(output))
-                    throw new InvalidOperationException($"'{what}': sox failed ({process.ExitCode}): {errors.Result.Trim()}");
+                    throw new SoxException($"'{what}': sox failed ({process.ExitCode}): {errors.Result.Trim()}");
             }
             return File.ReadAllBytes(output);
         }
@@ -50,3 +49,6 @@ public static class SoxSound
         }
     }
 }
+
+/// <summary>Why a sound could not be made, naming the asset.</summary>
+public sealed class SoxException(string message) : Exception(message);
