@@ -37,7 +37,8 @@ public sealed class DeviceIdTests : IDisposable
         { "non-ASCII letters", Encoding.UTF8.GetBytes("农场农场农场农场农场农场农场农场"), null },
     };
 
-    [Theory, MemberData(nameof(KeptFiles))]
+    // Enumerated when run, not at discovery: the runner would otherwise serialise the 10 MB case byte by byte.
+    [Theory, MemberData(nameof(KeptFiles), DisableDiscoveryEnumeration = true)]
     public void UniqueId_KeptFile_UsedOnlyWhenItHoldsAValidId(string kind, byte[] content, string? kept)
     {
         File.WriteAllBytes(IdPath, content);
