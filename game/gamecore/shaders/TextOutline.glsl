@@ -15,6 +15,7 @@ out vec4 finalColor;
 
 float coverage(vec2 uv, vec2 lo, vec2 hi)
 {
+    if (hi.x <= lo.x || hi.y <= lo.y) return 0.0; // an empty glyph (a space) has no texels
     if (uv.x < lo.x || uv.y < lo.y || uv.x > hi.x || uv.y > hi.y) return 0.0;
     return texture(texture0, uv).a;
 }

@@ -4,7 +4,7 @@ namespace Sunacre.Engine;
 /// A graphic that shows a sprite over its rectangle, tinted by its colour; without one, a plain rectangle.
 /// <see cref="Type"/> says how: stretched, nine-sliced by the sprite's border, or filled part of the way.
 /// </summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     [Serialized] private Sprite? sprite;
     [Serialized] private ImageType type;
@@ -14,6 +14,7 @@ public sealed class Image : Graphic
     [Serialized] private float fillAmount = 1;
     [Serialized] private bool fillClockwise = true;
     private bool builtWithSprite;
+
 
     public Sprite? Sprite { get => sprite; set { if (sprite != value) { sprite = value; SetVerticesDirty(); } } }
     public ImageType Type { get => type; set { if (type != value) { type = value; SetVerticesDirty(); } } }

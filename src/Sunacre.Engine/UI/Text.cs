@@ -193,7 +193,8 @@ public sealed class Text : Graphic
             i += used;
             if (rune.Value is '\n' or '\r')
             {
-                mesh.AddQuad(penX, baseline, penX, baseline, colour);
+                // Empty, with all its uv at one point, so an effect that grows quads finds no texels in it.
+                mesh.AddQuad(penX, baseline, penX, baseline, colour, 0, 0, 0, 0);
                 if (rune.Value == '\n')
                 {
                     line++;
@@ -204,6 +205,12 @@ public sealed class Text : Graphic
             }
             var g = f.GetGlyph(rune.Value, fontSize);
             var a = g.AtlasRect;
+            if (a.Width <= 0 || a.Height <= 0)
+            {
+                mesh.AddQuad(penX, baseline, penX, baseline, colour, 0, 0, 0, 0);
+                penX += g.Advance;
+                continue;
+            }
             // Whole units keep the glyphs sharp at scale 1: the atlas holds them at this size already.
             var left = MathF.Round(penX + g.OffsetX);
             var glyphTop = MathF.Round(baseline - g.OffsetY);
