@@ -130,6 +130,20 @@ public sealed class CameraPassTests : IDisposable
     }
 
     [Fact]
+    public void SpriteRenderer_DrawsItsSpriteAtThePivot_SizedByPixelsPerUnitAndScale()
+    {
+        NewCamera("cam", 0, Color.Black, at: new Vector3(100, 50, 0));
+        var texture = new Texture("t", 8, 8);
+        var s = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        s.Sprite = new Sprite("s", texture, new Rect(0, 0, 8, 4), new Vector2(0, 0), pixelsPerUnit: 2);
+        s.Transform.LocalPosition = new Vector3(10, 20, 0);
+        s.Transform.LocalScale = new Vector3(3, 3, 1);
+        player.Step();
+        // 4x2 units, times 3; the pivot (0, 0) is the sprite's top-left corner.
+        Assert.Contains(Commands, x => x.Kind == DrawKind.Quad && x.Texture == texture && x.Rect == new Rect(10, 80, 12, 6));
+    }
+
+    [Fact]
     public void SpriteMask_ClipsRenderersInItsCustomRange()
     {
         NewCamera("cam", 0, Color.Black, at: new Vector3(100, 50, 0));
@@ -178,7 +192,8 @@ public sealed class CameraPassTests : IDisposable
         cam.TargetTexture = empty;
         player.RunFrames(3);
         Assert.Single(log, t => t.Contains("RenderTarget: size 0x0"));
-        Assert.Single(log, t => t.Contains("'offscreen'") && t.Contains("holds no pixel"));
+        Assert.DoesNotContain(log, t => t.Contains("'offscreen'"));
+        Assert.DoesNotContain(Commands, x => x.Color == Color.Yellow);
 
         cam.OrthographicSize = -1;
         cam.OrthographicSize = float.NaN;
