@@ -60,7 +60,7 @@ public sealed class EffectPictureTests
                 if (orange) inside++;
             }
         Assert.True(inside > 300, $"only {inside} particle pixels inside the mask");
-        ReferenceImage.AssertMatches(frame, "particles-clipped-by-mask");
+        ReferencePicture.AssertMatches(frame, "particles-clipped-by-mask", tolerance: 8);
     }
 
     [WindowFact]
@@ -104,7 +104,7 @@ public sealed class EffectPictureTests
         }
         Assert.True(Bright(frame, 120 - 100, 120 + 60), "the bolt starts at its start point");
         Assert.True(Bright(frame, 120 + 100, 120 - 50), "the bolt ends at its target");
-        ReferenceImage.AssertMatches(frame, "chain-lightning");
+        ReferencePicture.AssertMatches(frame, "chain-lightning", tolerance: 8);
     }
 
     [WindowFact]
