@@ -12,6 +12,7 @@ public static class DevServerMain
 {
     public const string Usage = "usage: serve [--port N (default 7000, 0 = any free)] [--db PATH (default gameserver.db)] [--max-frame BYTES]\n" +
                                 "             [--max-connections N (default 256)] [--idle-timeout SECONDS (default 300, 0 = never)]\n" +
+                                "             [--res-dir DIR (serve its files over HTTP)] [--res-port N (default 7080)]\n" +
                                 ConfigHostStart.Usage;
 
     public static int Run(string[] args) => Run(args, Console.Out, CancellationToken.None);
@@ -24,6 +25,8 @@ public static class DevServerMain
         long? maxFrame = null;
         int? maxConnections = null;
         int? idleSeconds = null;
+        string? resDir = null;
+        var resPort = 7080;
         var config = new ConfigHostOptions();
         var configPort = false;
         try
@@ -38,6 +41,8 @@ public static class DevServerMain
                     case "--max-frame": maxFrame = long.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--max-connections": maxConnections = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--idle-timeout": idleSeconds = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--res-dir": resDir = Next(); break;
+                    case "--res-port": resPort = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "-h" or "--help": output.WriteLine(Usage); return 0;
                     case var name when ConfigHostStart.TryTake(name, Next, config): configPort |= name == "--config-port"; break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
@@ -54,7 +59,9 @@ public static class DevServerMain
             return 2;
         }
 
-        using var server = new GameServer(db) { Log = output.WriteLine };
+        // Each line carries its time, so a session's log lines up with the game's.
+        void Line(string text) { lock (output) output.WriteLine(Stamped(text)); }
+        using var server = new GameServer(db) { Log = Line };
         if (maxFrame is { } m) server.MaxFrameLength = m;
         if (maxConnections is { } c) server.MaxConnections = c;
         if (idleSeconds is { } idle) server.IdleTimeout = TimeSpan.FromSeconds(idle);
@@ -72,15 +79,16 @@ public static class DevServerMain
         try
         {
             var bound = server.Start(port);
-            output.Write(configLines.ToString());
-            if (configHost is not null) configHost.Log = output.WriteLine;
-            output.WriteLine($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
-            started?.Invoke(bound);
+            foreach (var line in configLines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)) Line(line.TrimEnd('\r'));
+            if (configHost is not null) configHost.Log = Line;
+            // The resource host's line, too, comes before the game server's.
+            using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, output);
+            Line($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
             done.Token.WaitHandle.WaitOne();
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            output.WriteLine($"cannot listen on 127.0.0.1:{port}: {e.Message}");
+            Line($"cannot listen on 127.0.0.1:{port}: {e.Message}");
             return 1;
         }
         finally
@@ -94,4 +102,7 @@ public static class DevServerMain
     {
         public void Dispose() => host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
+
+    /// <summary>"2026-12-24 12:13:46.123 text": local time to the millisecond.</summary>
+    public static string Stamped(string text) => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + text;
 }

@@ -120,8 +120,11 @@ public sealed partial class DescriptorLimitTests : IDisposable
         }
         Assert.True(servedAgain);
         Assert.True(server.Alive);
-        // Nothing else was written: no line per refused connection, no failed accepts.
+        // Nothing else was written: no line per refused connection, no failed accepts; the lines of the
+        // connections that ended are bounded by their rate, not by the flood.
         while (server.Lines.TryTake(out var more)) server.Seen.Add(more);
-        Assert.Equal(2, server.Seen.Count(l => !l.StartsWith("configuration host", StringComparison.Ordinal)));
+        bool Counted(string l) => !l.Contains(" connection 127.0.0.1:", StringComparison.Ordinal) && !l.Contains("configuration host", StringComparison.Ordinal);
+        Assert.Equal(2, server.Seen.Count(Counted));
+        Assert.InRange(server.Seen.Count(l => l.Contains(" connection 127.0.0.1:", StringComparison.Ordinal)), 1, 60);
     }
 }

@@ -31,6 +31,9 @@ public class Player
     private static CoroutineScheduler coroutines = new();
 
     private readonly List<IFrameSystem> systems = [];
+    // Snapshots for walks that may add or remove entries: reused, so a frame allocates nothing.
+    private readonly List<IFrameSystem> systemWalk = [];
+    private readonly List<IDrawable> drawableWalk = [];
     private readonly List<EngineObject> destroyQueue = [];
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly RenderList renderList = new();
@@ -101,22 +104,34 @@ public class Player
             catch (Exception e) { Log.Exception(e, "Posted main-thread action"); }
         }
         HostMessages.Deliver();
-        foreach (var s in systems.ToArray()) Guard(s.EarlyFrame, s, "EarlyFrame");
+        WalkSystems(early: true);
 
         lifecycle.StartPending();
         lifecycle.Walk(Phase.Frame);
         coroutines.ResumeFrame();
         lifecycle.Walk(Phase.AfterFrame);
-        foreach (var s in systems.ToArray()) Guard(s.LateFrame, s, "LateFrame");
+        WalkSystems(early: false);
 
+        // Dirty meshes are rebuilt (their modifiers run) whether or not anything is drawn.
+        UIRebuildQueue.Run();
         renderList.Clear();
         if (Renderer is not null)
         {
-            // The world's drawables first; UI graphics draw with their canvases, over the world.
-            foreach (var d in SceneObject.FindAll<IDrawable>())
-                if (d is Behaviour { IsActiveAndEnabled: true } and not Graphic) Guard(() => d.Draw(renderList), d, "Draw");
+            // The cameras' world first, then the world's drawables; UI graphics draw with their canvases, over the world.
+            CameraPass.Draw(renderList);
+            drawableWalk.Clear();
+            drawableWalk.AddRange(lifecycle.Drawables);
+            for (var i = 0; i < drawableWalk.Count; i++)
+            {
+                var d = drawableWalk[i];
+                if (d is not Behaviour { IsActiveAndEnabled: true }) continue;
+                try { d.Draw(renderList); }
+                catch (Exception e) { Log.Exception(e, $"{d.GetType().Name}.Draw"); }
+            }
+            drawableWalk.Clear();
             UIDrawPass.Draw(renderList);
-            Guard(() => ScreenCapture.Render(Renderer, renderList), Renderer, "Render");
+            try { ScreenCapture.Render(Renderer, renderList); }
+            catch (Exception e) { Log.Exception(e, $"{Renderer.GetType().Name}.Render"); }
         }
         coroutines.ResumeEndOfFrame();
         ProcessDestroyQueue();
@@ -139,23 +154,42 @@ public class Player
             try
             {
                 lifecycle.Walk(Phase.FixedStep);
-                foreach (var s in systems.ToArray()) if (s is IFixedStepSystem f) Guard(f.FixedStep, s, "FixedStep");
+                systemWalk.Clear();
+                systemWalk.AddRange(systems);
+                for (var i = 0; i < systemWalk.Count; i++)
+                {
+                    if (systemWalk[i] is not IFixedStepSystem f) continue;
+                    try { f.FixedStep(); }
+                    catch (Exception e) { Log.Exception(e, $"{f.GetType().Name}.FixedStep"); }
+                }
+                systemWalk.Clear();
                 coroutines.ResumeFixedStep();
             }
             finally { Time.InFixedStep = false; }
         }
     }
 
+    private void WalkSystems(bool early)
+    {
+        systemWalk.Clear();
+        systemWalk.AddRange(systems);
+        for (var i = 0; i < systemWalk.Count; i++)
+        {
+            var s = systemWalk[i];
+            try
+            {
+                if (early) s.EarlyFrame();
+                else s.LateFrame();
+            }
+            catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.{(early ? "EarlyFrame" : "LateFrame")}"); }
+        }
+        systemWalk.Clear();
+    }
+
     private void ProcessDestroyQueue()
     {
         for (var i = 0; i < destroyQueue.Count; i++) EngineObject.DestroyImmediate(destroyQueue[i]);
         destroyQueue.Clear();
-    }
-
-    private static void Guard(Action a, object who, string what)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e, $"{who.GetType().Name}.{what}"); }
     }
 
     /// <summary>Focus gained or lost (the window reports it).</summary>
