@@ -5,7 +5,7 @@ namespace ZrLogic;
 
 /// <summary>The drawing side of the UI scripts reach: the ticker, and the engine's image, text and canvas settings.</summary>
 [LuaExport(
-    typeof(ZrRollingText),
+    typeof(ZrRollingText), typeof(UIMesh), typeof(MeshVertex),
     typeof(ImageType), typeof(FillMethod), typeof(TextAlignment), typeof(CanvasChannels),
     typeof(TransparencyGroup), typeof(RectMask), typeof(ReferenceScaler), typeof(ScaleMode))]
 public static partial class ZrLuaExports;
