@@ -27,6 +27,7 @@ public sealed class Text : Graphic
     // Widths of the lines of the text being laid out; main thread only, as the colour stack.
     private static readonly List<float> lineWidths = new(16);
     private int builtAtlasVersion;
+    private int builtRasterSize;
 
     public string Content
     {
@@ -102,12 +103,14 @@ public sealed class Text : Graphic
 
     public override Texture? MainTexture => DrawFont?.Atlas;
 
+    protected override bool SnapToPixels => true;
+
     protected override bool IsMeshStale
     {
         get
         {
             var f = DrawFont;
-            return f != builtFont || (f is not null && f.AtlasVersion != builtAtlasVersion);
+            return f != builtFont || (f is not null && (f.AtlasVersion != builtAtlasVersion || RasterSize(out _) != builtRasterSize));
         }
     }
 
@@ -131,14 +134,35 @@ public sealed class Text : Graphic
         builtFont = f;
         if (f is null || text.Length == 0 || fontSize <= 0) return;
         // Rasterise first, so the atlas grows (and its version moves) before any texture coordinate is taken.
-        f.RequestCharacters(text, fontSize);
+        var raster = RasterSize(out _);
+        f.RequestCharacters(text, raster);
         builtAtlasVersion = f.AtlasVersion;
+        builtRasterSize = raster;
         Layout(mesh, f, LocalRect, Color.ToColor32());
+    }
+
+    /// <summary>
+    /// The pixel size glyphs are rasterised at: the font size times the scale to the screen, so a scaled canvas
+    /// shows glyphs pixel for pixel instead of resampled. <paramref name="screenScale"/> is that scale (1 when none).
+    /// </summary>
+    private int RasterSize(out float screenScale)
+    {
+        screenScale = 1;
+        if (RectTransform is { } rt)
+        {
+            rt.LocalSize(out _, out var scale);
+            var sx = MathF.Abs(scale.X);
+            if (sx > 0 && float.IsFinite(sx)) screenScale = sx;
+        }
+        return Math.Clamp((int)MathF.Round(fontSize * screenScale), 1, 1024);
     }
 
     /// <summary>Fills <see cref="lineWidths"/>: the advances of each line, markup left out.</summary>
     private void Measure(Font f)
     {
+        var raster = RasterSize(out _);
+        // Advances scale linearly with the size, so those at the raster size, scaled back, are the font size's.
+        var k = raster / (float)fontSize;
         lineWidths.Clear();
         var w = 0f;
         var colour = default(Color32);
@@ -158,16 +182,21 @@ public sealed class Text : Graphic
                 lineWidths.Add(w);
                 w = 0;
             }
-            else if (rune.Value != '\r') w += f.GetGlyph(rune.Value, fontSize).Advance;
+            else if (rune.Value != '\r') w += f.GetGlyph(rune.Value, raster).Advance / k;
         }
         lineWidths.Add(w);
         colourStack.Clear();
     }
 
-    /// <summary>One quad per character, line breaks and spaces included (those are empty), in own units, y up.</summary>
+    /// <summary>
+    /// One quad per character, line breaks and spaces included (those are empty), in own units, y up. Glyph
+    /// corners sit on whole screen pixels (the text's origin is rounded when drawn), their bitmaps 1:1.
+    /// </summary>
     private void Layout(UIMesh mesh, Font f, Rect r, Color32 baseColour)
     {
         Measure(f);
+        var raster = RasterSize(out var s);
+        var k = raster / (float)fontSize;
         var atlas = f.Atlas;
         float aw = atlas.Width, ah = atlas.Height;
         var lineHeight = f.LineHeight(fontSize);
@@ -203,20 +232,19 @@ public sealed class Text : Graphic
                 }
                 continue;
             }
-            var g = f.GetGlyph(rune.Value, fontSize);
+            var g = f.GetGlyph(rune.Value, raster);
             var a = g.AtlasRect;
             if (a.Width <= 0 || a.Height <= 0)
             {
                 mesh.AddQuad(penX, baseline, penX, baseline, colour, 0, 0, 0, 0);
-                penX += g.Advance;
+                penX += g.Advance / k;
                 continue;
             }
-            // Whole units keep the glyphs sharp at scale 1: the atlas holds them at this size already.
-            var left = MathF.Round(penX + g.OffsetX);
-            var glyphTop = MathF.Round(baseline - g.OffsetY);
-            mesh.AddQuad(left, glyphTop - a.Height, left + a.Width, glyphTop, colour,
+            var left = MathF.Round((penX + g.OffsetX / k) * s) / s;
+            var glyphTop = MathF.Round((baseline - g.OffsetY / k) * s) / s;
+            mesh.AddQuad(left, glyphTop - a.Height / s, left + a.Width / s, glyphTop, colour,
                 a.X / aw, 1 - a.YMax / ah, a.XMax / aw, 1 - a.Y / ah);
-            penX += g.Advance;
+            penX += g.Advance / k;
         }
     }
 
