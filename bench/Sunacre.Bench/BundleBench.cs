@@ -1,4 +1,6 @@
+using System.IO.Compression;
 using System.Reflection;
+using System.Text;
 using Sunacre.Engine;
 
 namespace Sunacre.Bench;
@@ -6,15 +8,17 @@ namespace Sunacre.Bench;
 /// <summary>
 /// The engine's bundle API alone: opens 200 bundles and loads 2,000 assets (10 per bundle, the content mix of
 /// <see cref="ResBench"/>: coded scripts, JSON tables, base64 texts; and all base64 texts, every entry
-/// deflated), synchronously and asynchronously, against reading the same bytes from 2,000 plain files.
-/// The synchronous pass runs again with the entries' size and CRC-32 check switched off, the peer of the check.
-/// Fails when a synchronous ratio is over 3, or the check costs more than 10%.
+/// deflated), synchronously and asynchronously, against the same 200 archives opened with the runtime's own ZIP
+/// reader, the same entries read and decoded: serially for the synchronous pass, all at once on the thread pool
+/// for the asynchronous one (the engine's asynchronous loads run there too). The synchronous pass runs again with
+/// the entries' size and CRC-32 check switched off, the peer of the check. Fails when a ratio is over its goal,
+/// or the check costs more than 10%.
 /// </summary>
 [Bench("bundle-load")]
 public static class BundleBench
 {
     private const int Bundles = 200, PerBundle = 10;
-    private const double Goal = 3, CheckGoal = 1.10;
+    private const double Goal = 1.25, AsyncGoal = 3, CheckGoal = 1.10;
 
     // The switch is the engine's own and not public: scripts must never be able to turn the check off.
     private static readonly FieldInfo Verify = typeof(Bundle).Assembly.GetType("Sunacre.Engine.BundleFile")!
@@ -30,13 +34,32 @@ public static class BundleBench
             foreach (var allText in new[] { false, true })
             {
                 var dir = Path.Combine(root, allText ? "text" : "mixed");
-                var (paths, names, isBytes, plain) = Build(dir, allText);
+                var (paths, names, isBytes, entries) = Build(dir, allText);
+                long ReadArchive(int b)
+                {
+                    long n = 0;
+                    using var zip = ZipFile.OpenRead(paths[b]);
+                    for (var i = b * PerBundle; i < (b + 1) * PerBundle; i++)
+                    {
+                        using var stream = zip.GetEntry(entries[i])!.Open();
+                        using var memory = new MemoryStream();
+                        stream.CopyTo(memory);
+                        n += isBytes[i] ? memory.Length : Encoding.UTF8.GetString(memory.GetBuffer(), 0, (int)memory.Length).Length;
+                    }
+                    return n;
+                }
                 var files = ResBench.Best(() =>
                 {
                     long n = 0;
-                    for (var i = 0; i < plain.Length; i++) n += isBytes[i] ? File.ReadAllBytes(plain[i]).Length : File.ReadAllText(plain[i]).Length;
+                    for (var b = 0; b < Bundles; b++) n += ReadArchive(b);
                     return n;
                 });
+                var parallelFiles = ResBench.Best(() =>
+                {
+                    long n = 0;
+                    Parallel.For(0, Bundles, b => Interlocked.Add(ref n, ReadArchive(b)));
+                    return n;
+                }, runs: 3);
                 long Sync()
                 {
                     long n = 0;
@@ -83,18 +106,21 @@ public static class BundleBench
                             }
                         };
                     }
-                    frames = ResBench.Drive(player, () => loaded == plain.Length);
+                    frames = ResBench.Drive(player, () => loaded == entries.Length);
                     foreach (var bundle in open) bundle.Unload(true);
                     return n;
                 }, runs: 3);
-                if (sync.check != files.check || async.check != files.check || bare.check != files.check) throw new InvalidOperationException("byte counts differ");
+                if (sync.check != files.check || async.check != files.check || bare.check != files.check || parallelFiles.check != files.check)
+                    throw new InvalidOperationException("byte counts differ");
                 var ratio = sync.time / files.time;
+                var asyncRatio = async.time / parallelFiles.time;
                 var checkRatio = sync.time / bare.time;
-                ok &= ratio <= Goal && checkRatio <= CheckGoal;
-                Console.WriteLine($"bundle-load ({(allText ? "all base64 text, deflated" : "mixed content")}): open {Bundles} bundles + load {plain.Length} assets");
-                Console.WriteLine($"  plain files   {files.time.TotalMilliseconds,8:F2} ms");
-                Console.WriteLine($"  synchronous   {sync.time.TotalMilliseconds,8:F2} ms   ratio {ratio:F2} (goal <= {Goal})");
-                Console.WriteLine($"  asynchronous  {async.time.TotalMilliseconds,8:F2} ms   ratio {async.time / files.time:F2} over {frames} frames");
+                ok &= ratio <= Goal && asyncRatio <= AsyncGoal && checkRatio <= CheckGoal;
+                Console.WriteLine($"bundle-load ({(allText ? "all base64 text, deflated" : "mixed content")}): open {Bundles} bundles + load {entries.Length} assets");
+                Console.WriteLine($"  ZIP reader, serial    {files.time.TotalMilliseconds,8:F2} ms");
+                Console.WriteLine($"  ZIP reader, parallel  {parallelFiles.time.TotalMilliseconds,8:F2} ms");
+                Console.WriteLine($"  synchronous   {sync.time.TotalMilliseconds,8:F2} ms   ratio {ratio:F2} to serial (goal <= {Goal})");
+                Console.WriteLine($"  asynchronous  {async.time.TotalMilliseconds,8:F2} ms   ratio {asyncRatio:F2} to parallel (goal <= {AsyncGoal}) over {frames} frames");
                 Console.WriteLine($"  entry check   {bare.time.TotalMilliseconds,8:F2} ms unchecked, ratio {checkRatio:F3} checked/unchecked (goal <= {CheckGoal:F2})");
             }
             return ok ? 0 : 1;
@@ -106,14 +132,14 @@ public static class BundleBench
         }
     }
 
-    private static (string[] paths, string[] names, bool[] isBytes, string[] plain) Build(string dir, bool allText)
+    private static (string[] paths, string[] names, bool[] isBytes, string[] entries) Build(string dir, bool allText)
     {
-        Directory.CreateDirectory(Path.Combine(dir, "plain"));
+        Directory.CreateDirectory(dir);
         var rng = new Random(42);
         var paths = new string[Bundles];
         var names = new string[Bundles * PerBundle];
         var isBytes = new bool[names.Length];
-        var plain = new string[names.Length];
+        var entries = new string[names.Length];
         for (var b = 0; b < Bundles; b++)
         {
             var w = new BundleWriter($"bench/b{b}.ab");
@@ -124,13 +150,13 @@ public static class BundleBench
                 var (bytes, ext) = ResBench.Content(kind, rng);
                 names[i] = $"a{b}_{a}";
                 isBytes[i] = kind == ResBench.ContentKind.Script;
-                plain[i] = Path.Combine(dir, "plain", names[i] + ext);
+                // The writer names entries by kind and asset; the peer asks the archive for the same entry.
+                entries[i] = AssetKinds.Text + "/" + names[i] + ext;
                 w.Add(names[i], AssetKinds.Text, bytes, ext);
-                File.WriteAllBytes(plain[i], bytes);
             }
             paths[b] = Path.Combine(dir, $"b{b}.ab");
             w.Write(paths[b]);
         }
-        return (paths, names, isBytes, plain);
+        return (paths, names, isBytes, entries);
     }
 }

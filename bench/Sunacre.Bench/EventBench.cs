@@ -31,11 +31,10 @@ public static class EventBench
         }
         object?[] empty = [];
 
-        var bus1 = Bench.Measure(() => bus.UpdateEvent());
-        var peer = Bench.Measure(() =>
+        var (subject, peer) = Bench.Compare(() => bus.UpdateEvent(), () =>
         {
             for (var i = 0; i < plain.Count; i++) plain[i](empty);
         });
-        return Bench.Report($"event frame pass, {Events} frame events", bus1, peer);
+        return Bench.Report($"event frame pass, {Events} frame events", subject, peer);
     }
 }

@@ -10,7 +10,8 @@ namespace Sunacre.Bench;
 
 /// <summary>
 /// Server frames through the socket client, its relay thread and the network manager into the script seam
-/// (Network.ReceiveMsg at a fixed step), against a plain socket loop that reads, cuts and hands over the same
+/// (Network.ReceiveMsg at a fixed step; once through a C# seam, once through a script environment whose
+/// Network.ReceiveMsg counts the frames in Lua), against a plain socket loop that reads, cuts and hands over the same
 /// frames on its own thread, each body copied into its own array as the script receives it. Both read from
 /// the same loopback server in the same run. The client side runs a headless player stepping as fast as it
 /// can (one fixed step per frame), so the wait for the next fixed step is not in the figures; in production
@@ -28,6 +29,9 @@ public static class NetBench
     private const float FixedStepSeconds = 0.02f;
     // What the design allows from the server's write to the script call: one fixed step plus the relay's idle wait.
     private const double LatencyBoundMillis = FixedStepSeconds * 1000 + 5;
+    // Through the script every frame is a Lua call with the body as a Lua string, about 0.3 us that the plain
+    // loop does not pay: against 64-byte frames at 10 million a second that call is most of the time.
+    private const double ScriptGoal = 0.15;
 
     private sealed class Seam(Action<int, byte[]> receive) : INetworkScript
     {
@@ -46,11 +50,12 @@ public static class NetBench
         if (i >= 0 && i + 1 < args.Length) rounds = int.Parse(args[i + 1]);
         var showGc = args.Contains("--gc");
 
-        // Warm-up: both sides' code is compiled and tiered before anything is timed.
+        // Warm-up: every side's code is compiled and tiered before anything is timed.
         foreach (var size in new[] { 64, 16 * 1024 })
             for (var w = 0; w < 2; w++)
             {
                 Measure(size, 20_000, ClientSide);
+                Measure(size, 20_000, ScriptClientSide);
                 Measure(size, 20_000, PlainSide);
             }
 
@@ -58,39 +63,45 @@ public static class NetBench
         foreach (var (size, flood) in new[] { (64, 4_000_000), (16 * 1024, 100_000) })
         {
             var subjects = new List<Figures>();
+            var scripts = new List<Figures>();
             var peers = new List<Figures>();
             var ratios = new List<double>();
+            var scriptRatios = new List<double>();
             for (var r = 0; r < rounds; r++)
             {
-                // Alternate who goes first, so a drift in machine load falls on both sides alike.
-                Figures s, p;
-                if (r % 2 == 0)
+                // Rotate who goes first, so a drift in machine load falls on every side alike.
+                var figures = new Figures[3];
+                Side[] sides = [ClientSide, ScriptClientSide, PlainSide];
+                for (var k = 0; k < 3; k++)
                 {
-                    s = Measure(size, flood, ClientSide);
-                    p = Measure(size, flood, PlainSide);
+                    var which = (k + r) % 3;
+                    figures[which] = Measure(size, flood, sides[which]);
                 }
-                else
-                {
-                    p = Measure(size, flood, PlainSide);
-                    s = Measure(size, flood, ClientSide);
-                }
-                subjects.Add(s);
+                var (c, l, p) = (figures[0], figures[1], figures[2]);
+                subjects.Add(c);
+                scripts.Add(l);
                 peers.Add(p);
-                ratios.Add(s.FramesPerSecond / p.FramesPerSecond);
+                ratios.Add(c.FramesPerSecond / p.FramesPerSecond);
+                scriptRatios.Add(l.FramesPerSecond / p.FramesPerSecond);
                 if (showGc)
-                    Console.WriteLine($"  round {r} {size} B: client {s.FramesPerSecond:N0}/s p50 {s.P50Micros:F0} us, gc {s.Gen0}/{s.Gen1}/{s.Gen2} pause {s.PauseMillis:F1} ms, {s.BytesPerFrame:F0} B/frame; " +
-                                      $"plain {p.FramesPerSecond:N0}/s p50 {p.P50Micros:F0} us, gc {p.Gen0}/{p.Gen1}/{p.Gen2} pause {p.PauseMillis:F1} ms, {p.BytesPerFrame:F0} B/frame; ratio {ratios[^1]:F2}");
+                    Console.WriteLine($"  round {r} {size} B: client {c.FramesPerSecond:N0}/s p50 {c.P50Micros:F0} us, gc {c.Gen0}/{c.Gen1}/{c.Gen2} pause {c.PauseMillis:F1} ms, {c.BytesPerFrame:F0} B/frame; " +
+                                      $"script {l.FramesPerSecond:N0}/s p50 {l.P50Micros:F0} us, {l.BytesPerFrame:F0} B/frame; " +
+                                      $"plain {p.FramesPerSecond:N0}/s p50 {p.P50Micros:F0} us, gc {p.Gen0}/{p.Gen1}/{p.Gen2} pause {p.PauseMillis:F1} ms, {p.BytesPerFrame:F0} B/frame; ratio {ratios[^1]:F2}, script {scriptRatios[^1]:F2}");
             }
             var sm = Median(subjects);
+            var lm = Median(scripts);
             var pm = Median(peers);
             var ratio = Median(ratios);
+            var scriptRatio = Median(scriptRatios);
             var paced = Measure(size, 0, PacedClientSide, latencySamples: 100, gapMaxMillis: 20);
-            var ok = ratio >= 0.5 && paced.P99Micros / 1000 <= LatencyBoundMillis;
+            var ok = ratio >= 0.5 && scriptRatio >= ScriptGoal && paced.P99Micros / 1000 <= LatencyBoundMillis;
             Console.WriteLine(
                 $"net {size}-byte bodies, median of {rounds}: client {sm.FramesPerSecond:N0} frames/s, latency p50 {sm.P50Micros:F0} us p99 {sm.P99Micros:F0} us, gc pause {sm.PauseMillis:F1} ms; " +
+                $"through Network.ReceiveMsg in Lua {lm.FramesPerSecond:N0} frames/s, p50 {lm.P50Micros:F0} us p99 {lm.P99Micros:F0} us; " +
                 $"plain loop {pm.FramesPerSecond:N0} frames/s, p50 {pm.P50Micros:F0} us p99 {pm.P99Micros:F0} us, gc pause {pm.PauseMillis:F1} ms; " +
-                $"rate ratio {ratio:F2} (goal >= 0.50, rounds {ratios.Min():F2}..{ratios.Max():F2}), p50 ratio {sm.P50Micros / pm.P50Micros:F2}, p99 ratio {sm.P99Micros / pm.P99Micros:F2}; " +
-                $"{sm.BytesPerFrame:F0} B allocated per frame (plain loop {pm.BytesPerFrame:F0}); " +
+                $"rate ratio {ratio:F2} (goal >= 0.50, rounds {ratios.Min():F2}..{ratios.Max():F2}), script rate ratio {scriptRatio:F2} (goal >= {ScriptGoal:F2}), " +
+                $"p50 ratio {sm.P50Micros / pm.P50Micros:F2}, p99 ratio {sm.P99Micros / pm.P99Micros:F2}; " +
+                $"{sm.BytesPerFrame:F0} B allocated per frame, {lm.BytesPerFrame:F0} through Lua (plain loop {pm.BytesPerFrame:F0}); " +
                 $"paced at one fixed step per {FixedStepSeconds * 1000:F0} ms: latency p50 {paced.P50Micros / 1000:F1} ms p99 {paced.P99Micros / 1000:F1} ms (goal <= {LatencyBoundMillis:F0} ms): {(ok ? "OK" : "MISSED")}");
             if (!ok) worst = 1;
         }
@@ -114,6 +125,9 @@ public static class NetBench
     /// until <c>done</c> says so. Returns when it has shut down.
     /// </summary>
     private delegate void Side(int port, Action<int, byte[]> deliver, Func<bool> done);
+
+    // Frames of the flood in the measurement under way, for a side that counts them itself (frame id 3 = all in).
+    private static long floodTotal;
 
     private static Figures Measure(int size, int flood, Side side, int latencySamples = 2_000, int gapMaxMillis = 0)
     {
@@ -143,6 +157,9 @@ public static class NetBench
         var latencyIndex = 0;
         using var delivered = new SemaphoreSlim(0);
         var phase = 0; // 0 flood, 1 latency
+        int gen0 = 0, gen1 = 0, gen2 = 0;
+        var pause = TimeSpan.Zero;
+        long allocated = 0;
 
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -152,6 +169,10 @@ public static class NetBench
             using var s = listener.AcceptSocket();
             s.NoDelay = true;
             using var stream = new NetworkStream(s);
+            // Counted from the first write: a side's set-up (a player, a script environment) is not charged to it.
+            (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            pause = GC.GetTotalPauseDuration();
+            allocated = GC.GetTotalAllocatedBytes(precise: true);
             firstWrite = Stopwatch.GetTimestamp();
             for (var b = 0; b < batches; b++) stream.Write(batch);
             // Wait until the flood is delivered, then one frame at a time.
@@ -175,7 +196,13 @@ public static class NetBench
         void Deliver(int id, byte[] data)
         {
             var now = Stopwatch.GetTimestamp();
-            if (id == 1)
+            if (id == 3)
+            {
+                received = total;
+                lastDelivery = now;
+                delivered.Release();
+            }
+            else if (id == 1)
             {
                 if (++received == total)
                 {
@@ -190,11 +217,7 @@ public static class NetBench
             }
         }
 
-        var gen0 = GC.CollectionCount(0);
-        var gen1 = GC.CollectionCount(1);
-        var gen2 = GC.CollectionCount(2);
-        var pause = GC.GetTotalPauseDuration();
-        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        floodTotal = total;
         side(port, Deliver, () => Volatile.Read(ref latencyIndex) >= latencySamples);
         server.Join(Limit);
         var figuresGc = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2,
@@ -211,6 +234,43 @@ public static class NetBench
         var player = new HeadlessPlayer(frameStep: FixedStepSeconds);
         var net = ZrNetworkManager.Instance;
         net.ScriptSide = new Seam(deliver);
+        Drive(player, net, port, done);
+    }
+
+    /// <summary>
+    /// The client side with the script seam in Lua: Network.ReceiveMsg of a script environment receives each
+    /// body as a Lua string and hands it to the measuring callback, as a script handing a message to C# would.
+    /// </summary>
+    private static void ScriptClientSide(int port, Action<int, byte[]> deliver, Func<bool> done)
+    {
+        var player = new HeadlessPlayer(frameStep: FixedStepSeconds);
+        var lua = ZrLuaManager.Instance;
+        lua.InitLua(new ZrLuaLoader([]));
+        try
+        {
+            lua.luaEnv!.SetGlobal("bench_deliver", deliver);
+            lua.luaEnv.SetGlobal("bench_total", floodTotal);
+            // The flood is counted in Lua and only its end crosses back; each latency frame crosses back at once.
+            lua.luaEnv.Run("""
+                local n, total = 0, bench_total
+                Network = { ReceiveMsg = function(id, body)
+                    if id == 1 then
+                        n = n + 1
+                        if n == total then bench_deliver(3, body) end
+                    else
+                        bench_deliver(id, body)
+                    end
+                end }
+                """, "bench");
+            var net = ZrNetworkManager.Instance;
+            net.ScriptSide = new ZrLuaNetworkScript(lua);
+            Drive(player, net, port, done);
+        }
+        finally { lua.Close(); }
+    }
+
+    private static void Drive(HeadlessPlayer player, ZrNetworkManager net, int port, Func<bool> done)
+    {
         net.OnInit();
         // The flood is the throughput measure, not an attack: the bounds that stop a hostile one are lifted. The
         // frame time-out goes too: stepping as fast as it can, the player's clock runs far ahead of the wire.

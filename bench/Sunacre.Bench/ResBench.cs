@@ -21,17 +21,19 @@ namespace Sunacre.Bench;
 /// the first load). Asynchronous: every load requested in one frame; frames run on the headless player's manual
 /// clock (advanced by the real time a frame took), sleeping only while a bundle read is still on the pool and
 /// waking on its completion.
-/// The peer reads the same bytes (and decodes the same texts) from 2,000 plain files. Each figure is the best of
-/// several runs after a warm-up long enough for the code to reach its optimised form.
+/// The peer opens the same 200 archives with the runtime's ZIP reader and reads (and decodes) the same entries:
+/// serially against the synchronous loads, all archives at once on the thread pool against the asynchronous ones
+/// (serially for the chain, whose dependencies order the opens for any reader).
+/// Each figure is the best of several runs after a warm-up long enough for the code to reach its optimised form.
 /// </para>
 /// </summary>
 [Bench("res")]
 public static class ResBench
 {
     private const int Bundles = 200, AssetsPerBundle = 10, SweepBundles = 1000, Shared = 8;
-    private const double Goal = 3;
+    private const double Goal = 2, AsyncGoal = 5;
 
-    private sealed record Game(string Name, string Shape, string[] Assets, bool[] IsBytes, string Raw);
+    private sealed record Game(string Name, string Shape, string[] Assets, bool[] IsBytes, string[] Archives, string[] Entries);
 
     public static int Run()
     {
@@ -61,7 +63,8 @@ public static class ResBench
         Console.WriteLine($"res: {Bundles} bundles with dependencies, {Bundles * AssetsPerBundle} assets per game");
         foreach (var g in games)
         {
-            var peer = Best(() => PlainReads(g));
+            var peer = Best(() => ArchiveReads(g, parallel: false));
+            var parallelPeer = Best(() => ArchiveReads(g, parallel: true), runs: 3);
             var unload = TimeSpan.Zero;
             var sync = Best(() =>
             {
@@ -86,12 +89,16 @@ public static class ResBench
                 facade.UnLoadAll();
                 return n;
             }, runs: 3);
-            if (sync.check != peer.check || asyncTime.check != peer.check) throw new InvalidOperationException($"{g.Name}: loaded byte counts differ from the files");
+            if (sync.check != peer.check || asyncTime.check != peer.check || parallelPeer.check != peer.check)
+                throw new InvalidOperationException($"{g.Name}: loaded byte counts differ from the archives");
             var ratio = sync.time / peer.time;
-            ok &= ratio <= Goal;
-            Console.WriteLine($"  {g.Shape,-6} {(g.Name == "Text" ? "all text" : "mixed"),-8} plain file reads {Ms(peer.time)}");
-            Console.WriteLine($"    framework, synchronous  {Ms(sync.time)}   ratio {ratio:F2} (goal <= {Goal}); closing everything {Ms(unload)}");
-            Console.WriteLine($"    framework, asynchronous {Ms(asyncTime.time)}   ratio {asyncTime.time / peer.time:F2} over {frames} frames");
+            // A chain opens bundle by bundle whoever reads it, so its fair peer is the serial reader.
+            var asyncPeer = g.Shape == "chain" ? peer : parallelPeer;
+            var asyncRatio = asyncTime.time / asyncPeer.time;
+            ok &= ratio <= Goal && asyncRatio <= AsyncGoal;
+            Console.WriteLine($"  {g.Shape,-6} {(g.Name == "Text" ? "all text" : "mixed"),-8} ZIP reader serial {Ms(peer.time)}, parallel {Ms(parallelPeer.time)}");
+            Console.WriteLine($"    framework, synchronous  {Ms(sync.time)}   ratio {ratio:F2} to serial (goal <= {Goal}); closing everything {Ms(unload)}");
+            Console.WriteLine($"    framework, asynchronous {Ms(asyncTime.time)}   ratio {asyncRatio:F2} to {(g.Shape == "chain" ? "serial" : "parallel")} (goal <= {AsyncGoal}) over {frames} frames");
         }
 
         // The sweep over 1,000 open bundles and the per-frame unload step.
@@ -137,29 +144,39 @@ public static class ResBench
 
     private static long Size(TextAsset t, bool bytes) => bytes ? t.Bytes.Length : t.Text.Length;
 
-    private static long PlainReads(Game g)
+    private static long ArchiveReads(Game g, bool parallel)
     {
-        long n = 0;
-        for (var i = 0; i < g.Assets.Length; i++)
+        long ReadArchive(int b)
         {
-            var file = g.Raw + g.Assets[i];
-            n += g.IsBytes[i] ? File.ReadAllBytes(file).Length : File.ReadAllText(file).Length;
+            long n = 0;
+            using var zip = System.IO.Compression.ZipFile.OpenRead(g.Archives[b]);
+            for (var i = b * AssetsPerBundle; i < (b + 1) * AssetsPerBundle; i++)
+            {
+                using var stream = zip.GetEntry(g.Entries[i])!.Open();
+                using var memory = new MemoryStream();
+                stream.CopyTo(memory);
+                n += g.IsBytes[i] ? memory.Length : Encoding.UTF8.GetString(memory.GetBuffer(), 0, (int)memory.Length).Length;
+            }
+            return n;
         }
-        return n;
+        long total = 0;
+        if (parallel) Parallel.For(0, g.Archives.Length, b => Interlocked.Add(ref total, ReadArchive(b)));
+        else for (var b = 0; b < g.Archives.Length; b++) total += ReadArchive(b);
+        return total;
     }
 
-    /// <summary>Writes a game's bundles, its path configuration and the same assets as plain files.</summary>
+    /// <summary>Writes a game's bundles and its path configuration.</summary>
     private static Game Build(string root, string pack, string game, string shape, bool allText)
     {
         var folder = game.ToLowerInvariant();
-        var raw = Path.Combine(root, "raw", folder) + "/";
-        Directory.CreateDirectory(raw);
         var rng = new Random(7);
         var infos = new Dictionary<string, ResPathInfo>();
         var deps = new Dictionary<string, AssetBundleInfo>();
         var abNames = new List<string>();
         var assets = new List<string>();
         var isBytes = new List<bool>();
+        var archives = new List<string>();
+        var entries = new List<string>();
         for (var b = 0; b < Bundles; b++)
         {
             var name = $"{folder}/b{b:D3}";
@@ -172,18 +189,19 @@ public static class ResBench
                 var asset = $"a{b:D3}_{a}";
                 w.Add(asset, AssetKinds.Text, bytes, ext);
                 infos[asset] = new ResPathInfo(asset, ext, 0, b);
-                File.WriteAllBytes(raw + asset, bytes);
+                entries.Add(AssetKinds.Text + "/" + asset + ext);
                 assets.Add(asset);
                 isBytes.Add(kind == ContentKind.Script);
             }
             w.Write(pack + name + ".ab");
+            archives.Add(pack + name + ".ab");
             var d = Dependencies(shape, b).Select(i => $"{folder}/b{i:D3}.ab").ToArray();
             if (d.Length > 0) deps[name + ".ab"] = new AssetBundleInfo(name + ".ab", d);
         }
         var config = new ZrResourcePathConfig();
         config.Initialize([game + "/Res"], abNames, infos, deps);
         new BundleWriter(folder + "/zrresconfigs.ab").AddRecord(config, "ResourcePathConfig").Write(pack + folder + "/zrresconfigs.ab");
-        return new Game(game, shape, [.. assets], [.. isBytes], raw);
+        return new Game(game, shape, [.. assets], [.. isBytes], [.. archives], [.. entries]);
     }
 
     private static IEnumerable<int> Dependencies(string shape, int b)

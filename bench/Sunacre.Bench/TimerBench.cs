@@ -37,13 +37,14 @@ public static class TimerBench
         var timers = ZrTimerManager.Instance;
         for (var i = 0; i < Timers; i++) timers.OnTimeInvoke(0.0001f, sinks[i].Tick, true, false);
         timerPlayer.RunFrames(10);
-        var subject = Bench.Measure(() => timerPlayer.Step());
+        // One player is current at a time, so the sides run one after the other, each warmed the same way.
+        var subject = Bench.Measure(() => timerPlayer.Step(), passes: 200);
 
         var peerPlayer = new HeadlessPlayer(frameStep: 0.02f);
         var loop = new SceneObject("PlainLoop").AddComponent<PlainLoop>();
         for (var i = 0; i < Timers; i++) loop.Actions.Add(sinks[i].Tick);
         peerPlayer.RunFrames(10);
-        var peer = Bench.Measure(() => peerPlayer.Step());
+        var peer = Bench.Measure(() => peerPlayer.Step(), passes: 200);
 
         if (sinks[0].Calls == 0) throw new InvalidOperationException("the timers never fired");
         return Bench.Report($"timer step, {Timers} timers", subject, peer);

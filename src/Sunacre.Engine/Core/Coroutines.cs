@@ -63,6 +63,13 @@ public abstract class AsyncOperation
         completed = null;
         c?.Invoke(this);
     }
+
+    /// <summary>Marks the operation done without calling its completion handlers (it was abandoned).</summary>
+    protected void Abandon()
+    {
+        completed = null;
+        IsDone = true;
+    }
 }
 
 /// <summary>A running stepwise task. Stopping it abandons it: its continuation never runs.</summary>

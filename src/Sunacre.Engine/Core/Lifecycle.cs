@@ -74,6 +74,7 @@ internal sealed class Lifecycle
 
     public static void Report(Exception e, Behaviour b, string hook)
     {
+        if (Log.Handled(e, $"{b.GetType().Name}.On{hook}", b)) return;
         var name = b.IsDestroyed ? b.GetType().Name : b.SceneObject.Name;
         Log.Error($"{b.GetType().Name}.On{hook} failed on '{name}': {e.GetType().Name}: {e.Message}\n  StackTrace:\n{e.StackTrace}", b);
     }

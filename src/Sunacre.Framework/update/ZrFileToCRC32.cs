@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
 
@@ -10,14 +11,16 @@ namespace ZrCore;
 /// </summary>
 public static class ZrFileToCRC32
 {
-    public static string GetCRC32(byte[] bytes) => Crc32.HashToUInt32(bytes).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string GetCRC32(byte[] bytes) => Text(Crc32.HashToUInt32(bytes));
 
     public static string GetStrCRC32(string text) => GetCRC32(Encoding.UTF8.GetBytes(text));
 
-    /// <summary>"-" when the path is empty or no file is there.</summary>
+    /// <summary>"-" when the path is empty or no file is there. Streams the file: memory stays flat whatever its size.</summary>
     public static string GetFileCRC32(string filePath)
     {
         if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath)) return "-";
-        return GetCRC32(File.ReadAllBytes(filePath));
+        return ZrFileChecksum.Crc32Of(filePath) is { } crc ? Text(crc) : "-";
     }
+
+    public static string Text(uint crc) => crc.ToString(CultureInfo.InvariantCulture);
 }

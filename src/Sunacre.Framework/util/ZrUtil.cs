@@ -20,8 +20,7 @@ public static partial class ZrUtil
     {
         try
         {
-            using var fs = File.OpenRead(file);
-            return Hex(MD5.HashData(fs));
+            return Hex(ZrFileChecksum.HashOf(file, HashAlgorithmName.MD5));
         }
         catch (Exception e) { throw new IOException("md5file() fail, error:" + e.Message, e); }
     }

@@ -43,6 +43,9 @@ internal sealed class ScriptWorld : IDisposable
         var package = Path.Combine(Root, "package");
         Directory.CreateDirectory(package);
         Directory.CreateDirectory(DataFolder);
+        // Every packed package carries its built-in version list; start-up reads it before the scripts.
+        Directory.CreateDirectory(Path.Combine(package, "Resources"));
+        File.WriteAllText(Path.Combine(package, "Resources", "version.txt"), """{"target":[{"id":0,"game":"GameCore","version":1}]}""");
         Player = new HeadlessPlayer(1f / 30f, package, DataFolder);
         ResetStatics();
         ZrAppConst.PersistentDataPath = ZrResConfig.PersistentDataPath = Path.Combine(DataFolder, "Android") + "/";

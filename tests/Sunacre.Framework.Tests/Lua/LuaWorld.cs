@@ -26,6 +26,9 @@ internal sealed class LuaWorld : IDisposable
         BundleMode = bundleMode;
         Directory.CreateDirectory(PackageRoot);
         Directory.CreateDirectory(DataRoot);
+        // Every packed package carries its built-in version list; start-up reads it before the scripts.
+        Directory.CreateDirectory(Path.Combine(Root, "package", "Resources"));
+        File.WriteAllText(Path.Combine(Root, "package", "Resources", "version.txt"), """{"target":[{"id":0,"game":"GameCore","version":1}]}""");
         Player = new HeadlessPlayer(1f / 30f, Path.Combine(Root, "package"), Path.Combine(Root, "data"));
         ResetStatics();
         ZrAppConst.bundleMode = bundleMode;
