@@ -95,6 +95,8 @@ public sealed class KeyframeCurveTests
         Assert.Equal(3, copy.Length);
 
         var bad = """{ "name": "Fx", "components": [ { "type": "Sunacre.Engine.ParticleSystem", "fields": { "sizeOverLifetime": { "postWrap": "Sideways" } } } ] }""";
-        Assert.Contains("Sideways", Assert.Throws<FormatException>(() => Template.Parse("Fx", bad).Instantiate()).Message);
+        // A value that cannot be read is left out with a warning; the rest of the template loads.
+        var loaded = Template.Parse("Fx", bad).Instantiate();
+        Assert.NotNull(loaded.GetComponent<ParticleSystem>());
     }
 }
