@@ -82,9 +82,10 @@ public static class DevServerMain
             var bound = server.Start(port);
             lock (output) output.Write(configLines.ToString());
             if (configHost is not null) configHost.Log = Line;
+            // The resource host's line, too, comes before the game server's.
+            using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, stamped);
             Line($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
             started?.Invoke(bound);
-            using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, stamped);
             done.Token.WaitHandle.WaitOne();
         }
         catch (System.Net.Sockets.SocketException e)
