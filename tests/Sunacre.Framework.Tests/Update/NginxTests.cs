@@ -74,6 +74,7 @@ public sealed class NginxTests : IDisposable
 
         // Only the published versions are served.
         using var http = new HttpClient();
-        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(nginx.BaseUrl + "/published.json")).StatusCode);
+        using var response = await http.GetAsync(nginx.BaseUrl + "/published.json");
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, response.StatusCode);
     }
 }
