@@ -3,7 +3,8 @@
 # (packs what changed, lays out the package, opens the window). Ctrl+C or a TERM stops the game, the virtual
 # display and every server this script started.
 # Environment: SUNACRE_GAME_PORT, the game server's port (default 7000; 0 takes any free port);
-# SUNACRE_CONFIG_PORT, the configuration host's (default 8080; 0 takes any free port).
+# SUNACRE_CONFIG_PORT, the configuration host's (default 8080; 0 takes any free port);
+# SUNACRE_RES_PORT, the resource host's (default 8081; 0 takes any free port).
 set -euo pipefail
 # Stays in the caller's folder so that relative paths in the options mean what they say.
 root="$(cd "$(dirname "$0")" && pwd)"
@@ -20,7 +21,8 @@ usage: ./run.sh [options]   runs the sample game (game/) with the development se
   --file-mode        scripts and resources from game/ instead of the packed bundles
   --watch            with --file-mode: restart the scripts when a script file changes
   --debug            C# frames in the error overlay and the console
-environment: SUNACRE_GAME_PORT (default 7000), SUNACRE_CONFIG_PORT (default 8080); 0 = any free port
+environment: SUNACRE_GAME_PORT (default 7000), SUNACRE_CONFIG_PORT (default 8080), SUNACRE_RES_PORT (default 8081);
+0 = any free port
 Without a DISPLAY the window opens in a virtual display (Xvfb).
 EOF
 }
@@ -110,13 +112,15 @@ drain() { cat <&3 >>"$1" & started $! ""; exec 3<&-; }
 # --- the development game server (sunacre serve), its state in the writable folder ---
 game_server=none
 config_host=""
+res_host=""
 start_game_server() {
   local log="$data/gameserver.log" fifo
   fifo="$(mktemp -u "${TMPDIR:-/tmp}/sunacre-serve.XXXXXX")"
   mkfifo "$fifo"
   : >"$log"
   "${sunacre[@]}" serve --port "$game_port" --db "$data/gameserver.db" --config-dir "$root/out/config" \
-    --sign-key-file "$root/game/dev-request.key" --pictures "$root/game/pictures" >"$fifo" 2>&1 &
+    --sign-key-file "$root/game/dev-request.key" --pictures "$root/game/pictures" \
+    --res-dir "$root/out/server" --res-port "${SUNACRE_RES_PORT:-8081}" >"$fifo" 2>&1 &
   started $! "game server"
   if wait_ready "$fifo" "$log" "game server listening on " "cannot listen on "; then
     # The port it took (the one asked for, or a free one for 0).
@@ -125,9 +129,12 @@ start_game_server() {
     game_server="tcp://127.0.0.1:$game_port"
     # The configuration host says where it listens before the game server does.
     config_host="$(sed -n 's/^.*configuration host listening on \(http:[^,]*\).*$/\1/p' "$log" | head -1)"
+    # And the resource host, which serves what the run publishes (docs/resource-hosting.md).
+    res_host="$(sed -n 's/^.*resource host listening on \(http:[^,]*\)\/,.*$/\1/p' "$log" | head -1)"
     drain "$log" "game server"
     echo "run.sh: game server on 127.0.0.1:$game_port, state in $data/gameserver.db, log in $log"
     [ -z "$config_host" ] || echo "run.sh: configuration host on $config_host (docs/config-host.md)"
+    [ -z "$res_host" ] || echo "run.sh: resource host on $res_host, serving $root/out/server (docs/resource-hosting.md)"
   else
     exec 3<&-
     stop_all >/dev/null
@@ -167,7 +174,8 @@ if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ]; then start_display; fi
 if [ $package -eq 1 ]; then
   run=("${sunacre[@]}" run --game-server "$game_server" ${config_host:+--config-host "$config_host"} "${extra[@]}" "$@")
 else
-  run=("${sunacre[@]}" run "$root/game" --out "$root/out" --key "$root/game/dev-signing.key" --game-server "$game_server" ${config_host:+--config-host "$config_host"} "${extra[@]}" "$@")
+  run=("${sunacre[@]}" run "$root/game" --out "$root/out" --key "$root/game/dev-signing.key" --game-server "$game_server" ${config_host:+--config-host "$config_host"}
+    ${config_host:+${res_host:+--resource-host "$res_host"}} "${extra[@]}" "$@")
 fi
 "${run[@]}" &
 game_pid=$!

@@ -82,17 +82,11 @@ internal static class PublishCommand
         return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new PackException($"{path} does not hold a JSON object");
     }
 
-    /// <summary>The object holding "appInfo" and "Android_updateInfo": "data" of a whole answer, or the state itself.</summary>
-    private static JsonObject Data(JsonObject state)
-    {
-        if (state["data"] is JsonObject d) return d;
-        if (state.ContainsKey("appInfo") || state.ContainsKey("Android_updateInfo")) return state;
-        state["status"] ??= "ok";
-        state["message"] ??= "";
-        var data = new JsonObject();
-        state["data"] = data;
-        return data;
-    }
+    /// <summary>
+    /// The object holding "appInfo" and "Android_updateInfo": the state itself (the configuration host answers it
+    /// as "data"), or "data" of a state written as a whole answer.
+    /// </summary>
+    private static JsonObject Data(JsonObject state) => state["data"] as JsonObject ?? state;
 
     private static int? AnnouncedVersion(JsonObject state)
     {

@@ -20,6 +20,7 @@ internal static class RunCommand
         "  --package DIR      run a package packed elsewhere (its Resources/StartScene.json starts it)\n" +
         "  --game-server URL  the game server the start scene and GameConfig.txt name; 'none' leaves it out\n" +
         "  --config-host URL  the configuration host they name in place of " + ConfigHostUrl.Default + "\n" +
+        "  --resource-host URL  with --config-host: publish the packed game to this resource host and turn the update on\n" +
         "window options:\n" +
         "  --data DIR         writable folder: settings, log (default: DIR/.data)\n" +
         "  --headless         no window\n" +
@@ -37,7 +38,7 @@ internal static class RunCommand
 
     private static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        var c = CommandLine.Parse(args, ["--out", "--key", "--package", "--game-server", "--config-host", .. WindowValued], WindowFlags);
+        var c = CommandLine.Parse(args, ["--out", "--key", "--package", "--game-server", "--config-host", "--resource-host", .. WindowValued], WindowFlags);
         if (c.Positional.Count > 1) throw new UsageException($"unexpected argument '{c.Positional[1]}'");
         var window = new List<string>();
         foreach (var name in WindowValued)
@@ -77,6 +78,8 @@ internal static class RunCommand
             Packer.LayOut(config, package);
             if (server is not null) GameServerUrl.Apply(package, server);
             if (configHost is not null) ConfigHostUrl.Apply(package, configHost);
+            if (configHost is not null && c.Value("--resource-host") is { } res)
+                UpdateHostRun.Apply(config, configPath, keyPath, outDir, package, ConfigHostUrl.Parse(res), stdout, stderr);
         }
         return Desktop.Program.Run(["--package", package, .. window], stdout, stderr);
     }

@@ -40,8 +40,7 @@ public sealed class WindowAudioTests : IDisposable
         var package = Path.Combine(folder, "package");
         new Packer(PackConfig.Load(Path.Combine(game, "pack.json")), SigningKey.Load(Path.Combine(game, "dev-signing.key")))
             .Write(Path.Combine(folder, "server"), package);
-        File.Copy(Path.Combine(game, "StartScene.json"), Path.Combine(package, "Resources", "StartScene.json"));
-        File.Copy(Path.Combine(game, "GameConfig.txt"), Path.Combine(package, "GameConfig.txt"));
+        // The pack lays out the start scene and GameConfig.txt into the package.
         return package;
     }
 

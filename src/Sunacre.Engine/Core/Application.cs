@@ -61,7 +61,20 @@ public static class Application
         _ => throw new ArgumentException($"Unknown reachability '{text}' (none, carrier, local)."),
     };
 
+    private static NetworkReachability? probed;
+    private static long probedAt;
+
+    // Walking the interfaces takes most of a millisecond: the answer is kept for a second of wall time.
     private static NetworkReachability ProbeReachability()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (probed is { } known && System.Diagnostics.Stopwatch.GetElapsedTime(probedAt, now) < TimeSpan.FromSeconds(1)) return known;
+        probed = ProbeInterfaces();
+        probedAt = now;
+        return probed.Value;
+    }
+
+    private static NetworkReachability ProbeInterfaces()
     {
         try
         {

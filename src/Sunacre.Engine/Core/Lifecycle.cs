@@ -108,6 +108,7 @@ internal sealed class Lifecycle
         if (!b.created) { Create(b); return; }
         if (b.enabledSignalled || b.IsDestroyed) return;
         b.enabledSignalled = true;
+        if (b is IDrawable d and not Graphic) drawables.Add(d);
         Call(b, static x => x.OnEnabled(), "Enabled");
         if (!b.started) pendingStart.Add(b);
     }
@@ -116,6 +117,7 @@ internal sealed class Lifecycle
     {
         if (!b.enabledSignalled) return;
         b.enabledSignalled = false;
+        if (b is IDrawable d and not Graphic) drawables.Remove(d);
         Call(b, static x => x.OnDisabled(), "Disabled");
     }
 
@@ -132,6 +134,13 @@ internal sealed class Lifecycle
         Player.Coroutines.StopAll(b);
         if (b.created) Call(b, static x => x.OnDestroyed(), "Destroyed");
     }
+
+    /// <summary>
+    /// The enabled world drawables (UI graphics draw with their canvases), in the order they were enabled, kept
+    /// as behaviours are enabled and disabled so that no frame searches the scenes for them.
+    /// </summary>
+    public List<IDrawable> Drawables => drawables;
+    private readonly List<IDrawable> drawables = [];
 
     public void StartPending()
     {

@@ -8,9 +8,8 @@ using ZrLogic;
 /// focus, pause and quit to the scripts (Game.OnAppFocus, Game.OnAppPause, Game.OnAppQuit).
 /// </summary>
 /// <remarks>
-/// Start-up rule while there is no update screen: <see cref="StartUp"/> follows <see cref="Initialize"/>
-/// directly, in bundle mode and outside it alike, and a restart runs it again at once
-/// (<see cref="BeginUpdate"/>).
+/// Start-up rule: with an update bundle in the package every start (and restart) goes through the update
+/// screen, whose end calls <see cref="StartUp"/>; without one <see cref="StartUp"/> follows at once.
 /// </remarks>
 public class ZrApp : ZrComponentSingleton<ZrApp>
 {
@@ -91,8 +90,15 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
         BeginUpdate();
     }
 
-    /// <summary>Hands over to the update; with no update screen in this build, starts the scripts directly.</summary>
-    internal void BeginUpdate() => StartUp();
+    /// <summary>
+    /// Hands over to the update screen when the package holds an update bundle (bundle mode); without one
+    /// (tests, file mode) starts the scripts directly. The screen's end calls <see cref="StartUp"/>.
+    /// </summary>
+    internal void BeginUpdate()
+    {
+        if (ZrUpdate.ZrUpdateManager.HasUpdateBundle()) ZrUpdate.ZrUpdateManager.Instance.StartUp();
+        else StartUp();
+    }
 
     public void CallLuaMessage(string msgID, object? data) => ZrUtil.CallMethod("Network", "OnLuaMessage", msgID, data);
 

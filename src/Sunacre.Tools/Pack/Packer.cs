@@ -240,7 +240,7 @@ public sealed class Packer(PackConfig config, SigningKey key)
                 var full = Path.IsPathRooted(a.File) ? a.File : Path.Combine(config.ContentFolder, a.File);
                 var rel = a.File.Replace('\\', '/');
                 result.Add(a.Sox is { } sox
-                    ? Make(rel, null, a.Name, a.Type, a.Metadata, bundle, SoxSynth.Generate(sox, Path.GetExtension(rel), rel))
+                    ? Make(rel, null, a.Name, a.Type, a.Metadata, bundle, Synthesise(sox, rel))
                     : Make(rel, full, a.Name, a.Type, a.Metadata, bundle));
             }
         }
@@ -279,6 +279,12 @@ public sealed class Packer(PackConfig config, SigningKey key)
         return new PackedAsset(assetName, k, ext, folder, keep ? bytes : null, keep ? null : full, metadata, bundle, rel);
     }
 
+    private static byte[] Synthesise(IReadOnlyList<string> sox, string rel)
+    {
+        try { return ZrRes.SoxSynth.Generate(sox, Path.GetExtension(rel), rel); }
+        catch (ZrRes.SoxException e) { throw new PackException(e.Message); }
+    }
+
     public const int ClashesShown = 5;
 
     /// <summary>The first few clashing names, each with the first few files that use it, and how many more there are.</summary>
@@ -312,6 +318,10 @@ public sealed class Packer(PackConfig config, SigningKey key)
             case AssetKinds.Template or AssetKinds.Material:
                 try { JsonNode.Parse(TextAsset.DecodeText(bytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
                 catch (JsonException e) { error = "not valid JSON: " + e.Message; }
+                break;
+            case AssetKinds.Shader:
+                try { using (new Disposer(Shader.Parse(name, TextAsset.DecodeText(bytes)))) { } }
+                catch (FormatException e) { error = e.Message; }
                 break;
             case AssetKinds.Record:
                 if (metadata?["class"] is null) error = "a record needs metadata {\"class\": full type name}";

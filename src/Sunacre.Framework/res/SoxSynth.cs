@@ -1,13 +1,13 @@
 using System.Diagnostics;
 
-namespace Sunacre.Tools.Pack;
+namespace ZrRes;
 
 /// <summary>
 /// Sounds made at pack time with Debian's sox: the asset's "sox" arguments, "{out}" standing for the file
 /// written (its extension, .wav or .ogg, picks the format). Runs repeatable (-R), so the same arguments give
-/// the same bytes.
+/// the same bytes. The packer makes them into bundles; file mode makes them when a script first loads one.
 /// </summary>
-internal static class SoxSynth
+public static class SoxSynth
 {
     public const string Program = "sox";
     public const string OutPlaceholder = "{out}";
@@ -15,7 +15,7 @@ internal static class SoxSynth
 
     public static byte[] Generate(IReadOnlyList<string> args, string extension, string what)
     {
-        if (!args.Contains(OutPlaceholder)) throw new PackException($"'{what}': the sox arguments must name the output as \"{OutPlaceholder}\"");
+        if (!args.Contains(OutPlaceholder)) throw new SoxException($"'{what}': the sox arguments must name the output as \"{OutPlaceholder}\"");
         var dir = Directory.CreateTempSubdirectory("sunacre-sox-").FullName;
         try
         {
@@ -24,10 +24,10 @@ internal static class SoxSynth
             info.ArgumentList.Add("-R");
             foreach (var a in args) info.ArgumentList.Add(a == OutPlaceholder ? output : a);
             Process process;
-            try { process = Process.Start(info) ?? throw new PackException($"'{what}': sox did not start"); }
+            try { process = Process.Start(info) ?? throw new SoxException($"'{what}': sox did not start"); }
             catch (System.ComponentModel.Win32Exception)
             {
-                throw new PackException($"'{what}': sox is not installed (Debian's package sox; scripts/setup.sh installs it)");
+                throw new SoxException($"'{what}': sox is not installed (Debian's package sox; scripts/setup.sh installs it)");
             }
             using (process)
             {
@@ -36,10 +36,10 @@ internal static class SoxSynth
                 if (!process.WaitForExit(Limit))
                 {
                     process.Kill(entireProcessTree: true);
-                    throw new PackException($"'{what}': sox took longer than {Limit.TotalSeconds} s");
+                    throw new SoxException($"'{what}': sox took longer than {Limit.TotalSeconds} s");
                 }
                 if (process.ExitCode != 0 || !File.Exists(output))
-                    throw new PackException($"'{what}': sox failed ({process.ExitCode}): {errors.Result.Trim()}");
+                    throw new SoxException($"'{what}': sox failed ({process.ExitCode}): {errors.Result.Trim()}");
             }
             return File.ReadAllBytes(output);
         }
@@ -49,3 +49,6 @@ internal static class SoxSynth
         }
     }
 }
+
+/// <summary>Why a sound could not be made, naming the asset.</summary>
+public sealed class SoxException(string message) : Exception(message);
