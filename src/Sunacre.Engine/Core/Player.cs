@@ -52,7 +52,12 @@ public class Player
         lastNow = clock.Now;
         Application.Reset();
         HostMessages.Reset();
+        Clipboard.Reset();
         ScreenCapture.Reset();
+        // The desktop's Java classes and SDK plugins start each world afresh.
+        JavaBridge.Reset();
+        Ads.AdSdk.Reset();
+        AppleSignIn.AppleSignInManager.Reset();
         MainThreadId = Environment.CurrentManagedThreadId;
         current = this;
     }

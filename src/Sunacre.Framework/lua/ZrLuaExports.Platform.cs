@@ -10,7 +10,7 @@ namespace ZrLogic;
 /// and the Apple sign-in plugin's API, and the desktop's host dialog (so a script or a tester can answer it).
 /// </summary>
 [LuaExport(
-    typeof(OnSDKMessageListener), typeof(ZrScriptListener),
+    typeof(ZrSDKManager), typeof(OnSDKMessageListener), typeof(ZrScriptListener),
     typeof(ZrAdManager), typeof(ZrAdManager.ZrAdSDKInitListener), typeof(ZrAdManager.ZrAdRewardedVideoListener),
     typeof(ZrAdManager.ZrAdBannerListener), typeof(ZrAdManager.ZrAdInterstitialListener), typeof(ZrAdManager.ZrAdDownloadListener),
     typeof(RangersAppLog.RangersAppLog), typeof(KSMonitorSdk.KSMonitorSdk), typeof(UROIStatsSdk.UROIStatsSdk),
