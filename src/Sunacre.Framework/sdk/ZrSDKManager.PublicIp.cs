@@ -36,6 +36,9 @@ public partial class ZrSDKManager
         }
     }
 
+    // A time-out of 0 would expire before any answer could come: the lookup takes the usual HTTP time-out.
+    private static int LookupTimeout => Math.Max(1, (int)Math.Ceiling(ZrAppConst.HttpTimeout));
+
     /// <summary>A stepwise task that looks the public address up; both handlers get the one text it finds (or the failure kind).</summary>
     public static IEnumerator GetPublicIpAsyn(ZrGameEventHandler? scuessEvent, ZrGameEventHandler? failEvent)
     {
@@ -46,7 +49,7 @@ public partial class ZrSDKManager
             var m = Regex.Match(Encoding.UTF8.GetString(args[0] as byte[] ?? []), @"\d{1,3}.\d{1,3}.\d{1,3}.\d{1,3}");
             result = m.Success ? m.Value : "";
             ok = true;
-        }, args => result = args[0] as string ?? "", 0, null);
+        }, args => result = args[0] as string ?? "", LookupTimeout, null);
         // An address found (or none) goes to the success handler, a failed request's kind to the failure handler.
         (ok ? scuessEvent : failEvent)?.Invoke([result ?? ""]);
     }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Sunacre.Engine;
 
 namespace Sunacre.Framework.Tests.Sdk;
@@ -7,43 +5,19 @@ namespace Sunacre.Framework.Tests.Sdk;
 /// <summary>The host's download-and-install against a loopback server, through the hot update's downloader.</summary>
 public sealed class PackageDownloadTests : SdkWorld
 {
-    private readonly HttpListener server = new();
     private readonly byte[] package = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+    private readonly LoopbackHttp server;
     private readonly string prefix;
 
     public PackageDownloadTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        prefix = $"http://127.0.0.1:{port}/";
-        server.Prefixes.Add(prefix);
-        server.Start();
-        _ = Task.Run(Serve);
-    }
-
-    private async Task Serve()
-    {
-        while (server.IsListening)
-        {
-            HttpListenerContext context;
-            try { context = await server.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            using var response = context.Response;
-            if (context.Request.Url!.AbsolutePath != "/farm-2.apk")
-            {
-                response.StatusCode = 404;
-                continue;
-            }
-            response.ContentLength64 = package.Length;
-            await response.OutputStream.WriteAsync(package);
-        }
+        server = new LoopbackHttp(new() { ["/farm-2.apk"] = package });
+        prefix = server.Prefix;
     }
 
     public override void Dispose()
     {
-        server.Close();
+        server.Dispose();
         base.Dispose();
     }
 
