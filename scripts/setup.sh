@@ -10,7 +10,7 @@ cd "$(dirname "$0")/.."
 # (libasound2 became libasound2t64 after bookworm).
 run_pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
           "libasound2|libasound2t64" liblua5.4-0 lua-lpeg fonts-wqy-microhei libffi8 gcc sox)
-test_pkgs=(openssl protobuf-compiler lua-cjson curl lua-luassert nginx)
+test_pkgs=(openssl protobuf-compiler lua-cjson curl lua-luassert xdotool nginx imagemagick)
 
 want=("${run_pkgs[@]}")
 [ "${1:-run}" = test ] && want+=("${test_pkgs[@]}")

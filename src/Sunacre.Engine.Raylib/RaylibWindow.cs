@@ -10,6 +10,7 @@ namespace Sunacre.Engine.Raylib;
 public sealed class RaylibWindow : IGameWindow, IDisposable
 {
     private bool open;
+    private readonly RaylibInput input;
 
     public RaylibWindow(string title, int width, int height)
     {
@@ -27,6 +28,7 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
         // The frame runner paces frames on the player's clock; Raylib must not wait as well.
         RL.SetTargetFPS(0);
         UpdateScreenSize();
+        input = new RaylibInput();
     }
 
     public RaylibRenderer Renderer { get; } = new();
@@ -34,12 +36,14 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
 
-    /// <summary>Takes in the screen size and the pointer (the mouse) for the frame about to run.</summary>
+    /// <summary>Whether every input transition reaches the engine (see <see cref="RaylibInput"/>).</summary>
+    public bool InputHooked => input.Hooked;
+
+    /// <summary>Takes in the screen size and the input (mouse, wheel, keys, text) for the frame about to run.</summary>
     public void BeginFrame()
     {
         UpdateScreenSize();
-        Pointer.Position = RL.GetMousePosition();
-        Pointer.IsDown = RL.IsMouseButtonDown(MouseButton.Left);
+        input.BeginFrame();
     }
 
     // Raylib takes in the window's events when a frame ends (EndDrawing), so these are as of the last frame.

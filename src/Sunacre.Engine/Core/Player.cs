@@ -117,7 +117,8 @@ public class Player
         renderList.Clear();
         if (Renderer is not null)
         {
-            // The world's drawables first; UI graphics draw with their canvases, over the world.
+            // The cameras' world first, then the world's drawables; UI graphics draw with their canvases, over the world.
+            CameraPass.Draw(renderList);
             drawableWalk.Clear();
             drawableWalk.AddRange(lifecycle.Drawables);
             for (var i = 0; i < drawableWalk.Count; i++)

@@ -42,6 +42,24 @@ public static class Physics
         return hits.ToArray();
     }
 
+    /// <summary>Every collider along the ray into <paramref name="results"/> (cleared first), nearest first; allocates nothing.</summary>
+    public static void RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, TriggerRule triggerRule = TriggerRule.UseDefault)
+    {
+        results.Clear();
+        var colliders = PhysicsWorld.Current.Colliders3D.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+            if (Test(colliders[i], ray, maxDistance, layerMask, triggerRule, out var h)) results.Add(h);
+        // Insertion sort keeps equal distances in collider order and allocates nothing.
+        for (var i = 1; i < results.Count; i++)
+        {
+            var x = results[i];
+            var j = i - 1;
+            while (j >= 0 && results[j].Distance > x.Distance) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = x;
+        }
+    }
+
     internal static bool InMask(int layer, int mask) => layer is >= 0 and < 32 && (mask & (1 << layer)) != 0;
 
     internal static bool CountsTriggers(TriggerRule rule) => rule switch

@@ -9,10 +9,14 @@ public sealed class Canvas : Behaviour
 {
     public int SortingOrder;
     [Serialized] private CanvasChannels additionalChannels;
+    [Serialized] private bool overrideSorting;
 
     public CanvasChannels AdditionalChannels { get => additionalChannels; set => additionalChannels = value; }
 
-    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+    /// <summary>A nested canvas with its own sorting draws and sorts apart from its parent canvas, by its own order.</summary>
+    public bool OverrideSorting { get => overrideSorting; set => overrideSorting = value; }
+
+    public bool IsRootCanvas => overrideSorting || Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
 
     protected internal override void OnEnabled() => UIRegistry.AddCanvas(this);
     protected internal override void OnDisabled() => UIRegistry.RemoveCanvas(this);

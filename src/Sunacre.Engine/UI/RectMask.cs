@@ -4,7 +4,7 @@ namespace Sunacre.Engine;
 /// Clips the graphics of its object and everything below to its rectangle on screen (a scissor rectangle); a
 /// mask inside a mask clips to the intersection of both.
 /// </summary>
-public sealed class RectMask : Behaviour
+public class RectMask : Behaviour
 {
     public RectTransform? RectTransform => Transform as RectTransform;
 

@@ -4,9 +4,11 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
 /// <summary>
 /// A control the pointer can use: interactable or not, and a colour per state given to its target graphic as
-/// a tint. The state follows <see cref="Interactable"/> and the pointer events the event system delivers.
+/// a tint. The state follows <see cref="Interactable"/> and the pointer events the event system delivers; a
+/// press on an interactable control selects it (it becomes the focused control keys go to).
 /// </summary>
-public class Selectable : Behaviour
+public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver, IPointerUpReceiver,
+    ISelectReceiver, IDeselectReceiver
 {
     [Serialized] private bool interactable = true;
     [Serialized] private ColorBlock colors = ColorBlock.Default;
@@ -54,10 +56,29 @@ public class Selectable : Behaviour
         ApplyTint();
     }
 
-    internal void PointerEnter() { pointerInside = true; ApplyTint(); }
-    internal void PointerExit() { pointerInside = false; ApplyTint(); }
-    internal void PointerDown() { pointerDown = true; ApplyTint(); }
-    internal void PointerUp() { pointerDown = false; ApplyTint(); }
+    /// <summary>Whether this control is the event system's selected object.</summary>
+    public bool IsSelected { get; private set; }
+
+    public virtual void OnPointerEnter(PointerEvent e) { pointerInside = true; ApplyTint(); }
+    public virtual void OnPointerExit(PointerEvent e) { pointerInside = false; ApplyTint(); }
+
+    public virtual void OnPointerDown(PointerEvent e)
+    {
+        if (e.Button != PointerButton.Left) return;
+        if (IsInteractable) e.EventSystem?.SetSelected(SceneObject);
+        pointerDown = true;
+        ApplyTint();
+    }
+
+    public virtual void OnPointerUp(PointerEvent e)
+    {
+        if (e.Button != PointerButton.Left) return;
+        pointerDown = false;
+        ApplyTint();
+    }
+
+    public virtual void OnSelect(EventData e) => IsSelected = true;
+    public virtual void OnDeselect(EventData e) => IsSelected = false;
 
     /// <summary>A full press and release over the control; only while it is interactable.</summary>
     internal void Click()
@@ -67,10 +88,15 @@ public class Selectable : Behaviour
 
     protected virtual void Clicked() { }
 
-    private void ApplyTint()
+    /// <summary>Shows a state's tint whatever the pointer does (controls that handle press and release themselves).</summary>
+    protected void ShowState(SelectionState state) => Tint(interactable ? state : SelectionState.Disabled);
+
+    private void ApplyTint() => Tint(State);
+
+    private void Tint(SelectionState state)
     {
         if (!EngineObject.IsAlive(targetGraphic)) return;
-        targetGraphic!.TintColor = State switch
+        targetGraphic!.TintColor = state switch
         {
             SelectionState.Disabled => colors.DisabledColor,
             SelectionState.Pressed => colors.PressedColor,

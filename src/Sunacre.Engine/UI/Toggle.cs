@@ -1,7 +1,7 @@
 namespace Sunacre.Engine;
 
-/// <summary>An on/off selectable; a click flips it, and every change of the value raises <see cref="OnValueChanged"/> with the new value.</summary>
-public sealed class Toggle : Selectable
+/// <summary>An on/off selectable; a left click or a submit flips it, and every change of the value raises <see cref="OnValueChanged"/> with the new value.</summary>
+public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
 {
     [Serialized] private bool isOn;
     [Serialized] private Graphic? checkmark;
@@ -21,6 +21,13 @@ public sealed class Toggle : Selectable
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
     protected override void Clicked() => IsOn = !isOn;
+
+    public virtual void OnPointerClick(PointerEvent e)
+    {
+        if (e.Button == PointerButton.Left) Click();
+    }
+
+    public virtual void OnSubmit(EventData e) => Click();
 
     protected internal override void OnCreated()
     {

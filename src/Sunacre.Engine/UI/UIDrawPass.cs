@@ -30,7 +30,16 @@ internal static class UIDrawPass
             while (j >= 0 && order[j].SortingOrder > c.SortingOrder) { order[j + 1] = order[j]; j--; }
             order[j + 1] = c;
         }
-        for (var i = 0; i < order.Count; i++) Walk(order[i].Transform, list, 1f, order[i].AdditionalChannels);
+        // Renderers under canvases draw between the canvases their sorting orders fall between.
+        var below = int.MinValue;
+        for (var i = 0; i < order.Count; i++)
+        {
+            var upTo = order[i].SortingOrder == int.MinValue ? int.MinValue : order[i].SortingOrder - 1;
+            if (upTo > below) CameraPass.DrawCanvasRenderers(list, below, upTo);
+            Walk(order[i].Transform, list, 1f, order[i].AdditionalChannels);
+            below = Math.Max(below, upTo);
+        }
+        CameraPass.DrawCanvasRenderers(list, below, int.MaxValue);
         order.Clear();
         CurrentAlpha = 1;
         CurrentChannels = CanvasChannels.Uv1 | CanvasChannels.Uv2;
@@ -66,7 +75,13 @@ internal static class UIDrawPass
             try { g.Draw(list); }
             catch (Exception e) { Log.Exception(e, $"{g.GetType().Name}.Draw"); }
         }
-        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), list, alpha, channels);
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            // A canvas with its own sorting is drawn in its own place among the roots.
+            if (child.SceneObject.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true }) continue;
+            Walk(child, list, alpha, channels);
+        }
         if (clipped) list.PopClip();
     }
 }

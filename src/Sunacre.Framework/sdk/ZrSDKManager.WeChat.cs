@@ -65,6 +65,9 @@ public partial class ZrSDKManager
         ShareScreenType = type;
         picName = "screen_" + screenShotIndex.ToString(CultureInfo.InvariantCulture) + ".jpg";
         var path = ZrAppConst.PersistentDataPath + "/" + picName;
+        // The names cycle: an older capture of this name must not be shared if this one fails.
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ZrBaseLogger.LogWarning($"{path} could not be replaced: {e.Message}"); }
         ZrUtil.CaptureFull(path);
         StartCoroutine(ShareAfterCapture(path, success, cancel));
         screenShotIndex = (screenShotIndex + 1) % 5;

@@ -91,14 +91,29 @@ public class ZrCompressManager : ZrComponentSingleton<ZrCompressManager>
     }
 
     /// <summary>The size a PNG or JPEG header gives, read before decoding; null when the header is not one of those.</summary>
-    private static (int Width, int Height)? PictureSize(byte[] bytes)
+    internal static (int Width, int Height)? PictureSize(byte[] b)
     {
-        try
+        // PNG: the signature, then IHDR with big-endian width and height.
+        if (b.Length >= 24 && b[0] == 0x89 && b[1] == (byte)'P' && b[12] == (byte)'I' && b[13] == (byte)'H')
+            return (BigEndian(b, 16, 4), BigEndian(b, 20, 4));
+        if (b.Length < 4 || b[0] != 0xFF || b[1] != 0xD8) return null;
+        // JPEG: walk the segments to the first start-of-frame, which holds height then width.
+        var i = 2;
+        while (i + 9 < b.Length)
         {
-            using var stream = new MemoryStream(bytes);
-            var info = StbImageSharp.ImageInfo.FromStream(stream);
-            return info is { } i ? (i.Width, i.Height) : null;
+            if (b[i] != 0xFF) return null;
+            var marker = b[i + 1];
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+                return (BigEndian(b, i + 7, 2), BigEndian(b, i + 5, 2));
+            i += 2 + BigEndian(b, i + 2, 2);
         }
-        catch (Exception) { return null; }
+        return null;
+    }
+
+    private static int BigEndian(byte[] b, int at, int n)
+    {
+        var v = 0;
+        for (var k = 0; k < n; k++) v = (v << 8) | b[at + k];
+        return v;
     }
 }

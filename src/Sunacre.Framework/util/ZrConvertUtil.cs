@@ -48,6 +48,9 @@ public static partial class ZrConvertUtil
 
     public static string ObjToString(object? obj) => Convert.ToString(obj, Culture) ?? "";
 
+    /// <summary>The value as update progress, or null when it is none or something else.</summary>
+    public static ZrUpdate.ZrUpdateProgress? ObjToUpdateProgress(object? param) => param as ZrUpdate.ZrUpdateProgress;
+
     public static float ObjToFloat(object? obj) => obj switch
     {
         int i => i,

@@ -43,13 +43,13 @@ public class SdkWorld : IDisposable
         }
     }
 
-    /// <summary>Lets every SDK thread finish, then runs <paramref name="frames"/> frames.</summary>
-    public void Settle(int frames = 2)
+    /// <summary>Lets every SDK thread finish, then runs <paramref name="frames"/> frames (of <paramref name="seconds"/> each).</summary>
+    public void Settle(int frames = 2, float? seconds = null)
     {
         for (var i = 0; i < frames; i++)
         {
             Assert.True(SdkThread.WaitAllIdle(Bound));
-            Player.Step();
+            Player.Step(seconds);
         }
     }
 

@@ -3,6 +3,8 @@ namespace Sunacre.Framework.Tests.Util;
 /// <summary>The conversions' examples in one table (invariant culture), and the ones that fail.</summary>
 public sealed class ZrConvertUtilTests
 {
+    private static readonly ZrUpdate.ZrUpdateProgress Progress = new() { TotalNum = 3 };
+
     public static TheoryData<string, Func<object?>, object?> Examples => new()
     {
         { "A as an escape", () => ZrConvertUtil.String2Unicode("A"), "\\u0041" },
@@ -34,6 +36,9 @@ public sealed class ZrConvertUtilTests
         { "none to float", () => ZrConvertUtil.ObjToFloat(null), 0f },
         { "int to text", () => ZrConvertUtil.ObjToString(12), "12" },
         { "none to text", () => ZrConvertUtil.ObjToString(null), "" },
+        { "update progress as itself", () => ZrConvertUtil.ObjToUpdateProgress(Progress), Progress },
+        { "anything else as no progress", () => ZrConvertUtil.ObjToUpdateProgress("50%"), null },
+        { "none as no progress", () => ZrConvertUtil.ObjToUpdateProgress(null), null },
         { "UTF-8 to GBK keeps Chinese", () => ZrConvertUtil.ConvertEncode("农场 farm", "utf8", "GBK"), "农场 farm" },
         { "UTF-8 to GB2312 keeps Chinese", () => ZrConvertUtil.ConvertEncode("农场", "UTF8", "gb2312"), "农场" },
         { "to ASCII replaces what it cannot hold", () => ZrConvertUtil.ConvertEncode("农a", "utf8", "ascii"), "?a" },

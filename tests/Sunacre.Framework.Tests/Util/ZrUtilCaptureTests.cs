@@ -174,7 +174,7 @@ public sealed class ZrUtilCaptureTests : IDisposable
 
         Assert.False(called);
         Assert.Equal(3, log.Errors.Count());
-        Assert.Contains(log.Errors, e => e.Text.Contains("CaptureByCamera is not supported"));
+        Assert.Contains(log.Errors, e => e.Text.Contains("CaptureByCamera: the camera is missing"));
         Assert.Equal([blocked], Directory.GetFileSystemEntries(folder));
         Assert.Empty(Directory.GetFileSystemEntries(blocked));
     }
