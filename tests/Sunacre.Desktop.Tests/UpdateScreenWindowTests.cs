@@ -67,10 +67,10 @@ public sealed class UpdateScreenWindowTests
             // The title in the update layout, light on the green ground.
             Assert.True(Count(first, new Rect(200, 250, 320, 120), new Color32(0xF4, 0xE9, 0xC8)) > 200, "title drawn");
 
-            var tips = panel.GetComponentInChildren<ZrUpdateTips>(true)!;
-            var bar = panel.GetComponentInChildren<ZrUpdateBar>(true)!;
-            tips.ShowLine(string.Format(ZrUpdateConfigs.CommonTipsConfig.DownLoadProgress, "1.25", "2.31", "812.40"));
-            bar.SetNow(0.5f);
+            var tips = panel.GetComponentInChildren<ZrTypewriterEffect>(true)!;
+            var bar = panel.GetComponentInChildren<ZrSliderCtrl>(true)!;
+            tips.ShowText(string.Format(ZrUpdateConfigs.CommonTipsConfig.DownLoadProgress, "1.25", "2.31", "812.40"), false, false, 0.3f);
+            bar.SetValue(0.5f);
             player.Step();
             var progress = window.Renderer.RenderAndRead(player.LastRenderList);
             Save(progress, "progress");
