@@ -146,18 +146,24 @@ public sealed class UpdateEndToEndTests : IDisposable
         {
             client.StandardOutput.ReadToEndAsync();
             client.StandardError.ReadToEndAsync();
-            var deadline = DateTime.UtcNow + Bound;
-            string? tmp = null;
-            while (tmp is null || new FileInfo(tmp).Length < 4096)
+            try
             {
-                Assert.True(DateTime.UtcNow < deadline && !client.HasExited, "no partial download seen");
-                tmp = Directory.Exists(Path.Combine(data, "Android", ".staging"))
-                    ? Directory.EnumerateFiles(Path.Combine(data, "Android", ".staging"), "lua.ab.tmp", SearchOption.AllDirectories).FirstOrDefault()
-                    : null;
-                client.WaitForExit(20);
+                var deadline = DateTime.UtcNow + Bound;
+                string? tmp = null;
+                while (tmp is null || new FileInfo(tmp).Length < 4096)
+                {
+                    Assert.True(DateTime.UtcNow < deadline && !client.HasExited, "no partial download seen");
+                    tmp = Directory.Exists(Path.Combine(data, "Android", ".staging"))
+                        ? Directory.EnumerateFiles(Path.Combine(data, "Android", ".staging"), "lua.ab.tmp", SearchOption.AllDirectories).FirstOrDefault()
+                        : null;
+                    client.WaitForExit(20);
+                }
             }
-            client.Kill();
-            client.WaitForExit();
+            finally
+            {
+                client.Kill();
+                client.WaitForExit();
+            }
         }
         // Nothing of the new version went live: the last complete version is the one the next start has.
         Assert.Equal(before, File.ReadAllText(versions));
