@@ -86,6 +86,7 @@ public static class DevServerMain
             // The resource host's line, too, comes before the game server's.
             using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, output, resRate);
             Line($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
+            started?.Invoke(bound);
             done.Token.WaitHandle.WaitOne();
         }
         catch (System.Net.Sockets.SocketException e)
