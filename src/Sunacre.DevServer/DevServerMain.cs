@@ -61,8 +61,9 @@ public static class DevServerMain
             return 2;
         }
 
-        // Each line carries its time, so a session's log lines up with the game's.
-        void Line(string text) { lock (output) output.WriteLine(Stamped(text)); }
+        // Each line of the servers carries its time, so a session's log lines up with the game's.
+        var stamped = new StampedWriter(output);
+        void Line(string text) => stamped.WriteLine(text);
         using var server = new GameServer(db) { Log = Line };
         if (maxFrame is { } m) server.MaxFrameLength = m;
         if (maxConnections is { } c) server.MaxConnections = c;
@@ -76,15 +77,15 @@ public static class DevServerMain
         // its connection cap; its lines come out once the game server is up, before the game server's own line,
         // which tells a caller that both are.
         var configLines = new StringWriter();
-        var configHost = ConfigHostStart.Start(config, TextWriter.Synchronized(configLines));
+        var configHost = ConfigHostStart.Start(config, new StampedWriter(TextWriter.Synchronized(configLines)));
         using var configLifetime = new HostLifetime(configHost);
         try
         {
             var bound = server.Start(port);
-            foreach (var line in configLines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)) Line(line.TrimEnd('\r'));
+            lock (output) output.Write(configLines.ToString());
             if (configHost is not null) configHost.Log = Line;
             // The resource host's line, too, comes before the game server's.
-            using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, output, resRate);
+            using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, stamped, resRate);
             Line($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
             started?.Invoke(bound);
             done.Token.WaitHandle.WaitOne();
@@ -105,7 +106,4 @@ public static class DevServerMain
     {
         public void Dispose() => host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
-
-    /// <summary>"2026-12-24 12:13:46.123 text": local time to the millisecond.</summary>
-    public static string Stamped(string text) => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + text;
 }

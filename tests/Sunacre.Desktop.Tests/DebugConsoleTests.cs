@@ -124,3 +124,45 @@ public sealed class DebugConsoleTests : IDisposable
             $"console panel: {image.Data[i]},{image.Data[i + 1]},{image.Data[i + 2]}");
     }
 }
+
+/// <summary>The error overlay's model: the latest error shows until clicked; a different error shows again, a repeat does not.</summary>
+public sealed class ErrorOverlayTests : IDisposable
+{
+    public ErrorOverlayTests() => ZrScriptErrors.Reset();
+
+    public void Dispose() => ZrScriptErrors.Reset();
+
+    private static void Fail(string message) =>
+        ZrScriptErrors.Report(new Sunacre.Lua.LuaHostException("GameCore/Main.lua", message, "stack traceback:\n\tGameCore/Main.lua:2: in function 'Update'"), "ZrLuaLooper.OnFrame");
+
+    private static List<string> Drawn(ErrorOverlay overlay)
+    {
+        var list = new RenderList();
+        overlay.Draw(list, 432, 768);
+        return list.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!).ToList();
+    }
+
+    [Fact]
+    public void Click_Dismisses_UntilADifferentErrorComes()
+    {
+        var overlay = new ErrorOverlay();
+        Assert.Empty(Drawn(overlay));
+        Fail("GameCore/Main.lua:2: bad frame");
+        Fail("GameCore/Main.lua:2: bad frame");
+
+        var text = Drawn(overlay);
+        Assert.Equal("Script error in Update  (x2)", text[0]);
+        Assert.Contains(text, l => l.Contains("bad frame", StringComparison.Ordinal));
+        Assert.Contains(text, l => l.Contains("in function 'Update'", StringComparison.Ordinal));
+
+        // A click outside the panel goes to the game; one on it dismisses it.
+        Assert.False(overlay.Frame(new DeskInput(new System.Numerics.Vector2(10, 760), new HashSet<DeskKey>(), "")));
+        Assert.True(overlay.Frame(new DeskInput(new System.Numerics.Vector2(10, 10), new HashSet<DeskKey>(), "")));
+        Assert.Empty(Drawn(overlay));
+        Fail("GameCore/Main.lua:2: bad frame");
+        Assert.Empty(Drawn(overlay));
+
+        Fail("GameCore/Main.lua:2: another fault");
+        Assert.Contains(Drawn(overlay), l => l.Contains("another fault", StringComparison.Ordinal));
+    }
+}

@@ -77,6 +77,7 @@ internal static class HostFunctions
         Set("server_send", new Action<long, string>((msgId, hex) => server.Send((int)msgId, Convert.FromHexString(hex))));
         Set("server_read", new Func<long, string>(n => Convert.ToHexString(server.Read((int)n)).ToLowerInvariant()));
         Set("server_drop", new Action(server.Drop));
+        WebHostFunctions.Register(world, Set);
 
         string InWorld(string path)
         {

@@ -12,7 +12,7 @@ public static class ZrGameConfigTools
     /// The 32-character key the configuration host shares to check "sign". A setting (the start scene's
     /// record or GameConfig.txt), never a value of the code.
     /// </summary>
-    internal static string? ReqSignKey;
+    public static string? ReqSignKey;
 
     /// <summary>The request parameters as JSON text, signed; <paramref name="isAll"/> is not used.</summary>
     public static string CreateReqParams(bool isAll)

@@ -171,7 +171,7 @@ public sealed class ConfigHostTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ServeMain_StartsTheHostBesideTheGameServer_OnThePortItPrints()
+    public async Task ServeMain_StartsTheHostBesideTheGameServer_OnThePortItPrints()
     {
         var db = Path.Combine(folder, "g.db");
         var keyFile = Path.Combine(folder, "key");
@@ -183,16 +183,14 @@ public sealed class ConfigHostTests : IAsyncLifetime
             TextWriter.Synchronized(output), stop.Token, _ => started.Set()));
         Assert.True(started.Wait(TimeSpan.FromSeconds(30)), output.ToString());
         var text = output.ToString();
-        // Each line starts with its time stamp.
-        const string listening = "configuration host listening on ";
-        var line = text.Split('\n').First(l => l.Contains(listening + "http://127.0.0.1:", StringComparison.Ordinal));
-        var from = line.IndexOf(listening, StringComparison.Ordinal) + listening.Length;
-        var url = line[from..line.IndexOf(',', from)];
-        using (var response = http.GetAsync(url + "/pictures/farmer_1.png").GetAwaiter().GetResult())
+        var line = text.Split('\n').First(l => l.Contains(" configuration host listening on http://127.0.0.1:", StringComparison.Ordinal));
+        line = line[line.IndexOf("configuration host", StringComparison.Ordinal)..];
+        var url = line["configuration host listening on ".Length..line.IndexOf(',')];
+        using (var response = await http.GetAsync(url + "/pictures/farmer_1.png"))
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.True(text.IndexOf("configuration host listening", StringComparison.Ordinal) < text.IndexOf("game server listening", StringComparison.Ordinal));
         stop.Cancel();
-        Assert.True(run.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(30)));
     }
 
     [Theory]

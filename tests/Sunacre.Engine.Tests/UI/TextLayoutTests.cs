@@ -39,7 +39,7 @@ public sealed class TextLayoutTests
         var edgeX = column switch { 0 => minX, 1 => (minX + maxX) / 2, _ => maxX };
         Assert.InRange(edgeX, x - 3, x + 3);
         // The rectangle's pivot is its top-left corner: it spans y -200..0.
-        var blockTop = row switch { 0 => 0f, 1 => -100 + lines / 2, _ => -200 + lines };
+        var blockTop = y + row switch { 0 => 0f, 1 => lines / 2, _ => lines };
         Assert.InRange(maxY, blockTop - font.Ascent(20), blockTop);
         Assert.InRange(minY, blockTop - lines, blockTop);
     }

@@ -58,6 +58,19 @@ public sealed class ZrGameConfigToolsTests : IDisposable
     }
 
     [Fact]
+    public void SigningKey_ComesFromTheStartScenesRecordOrTheSettingsText()
+    {
+        ZrGameConfigTools.ReqSignKey = null;
+        ZrGameSettings.Apply(new SettingInfo { reqSignKey = "FromTheRecord0123456789abcdefghi" });
+        Assert.Equal("FromTheRecord0123456789abcdefghi", ZrGameConfigTools.ReqSignKey);
+        ZrGameSettings.ReadSettingsText(new SettingInfo(), """
+            {"Name": "default", "Servers": [], "PackageName": "p", "WechatAppId": "", "WechatSecret": "", "BuglyIOSAppId": "",
+             "BuglyAndroidAppId": "", "OpenInstall": "", "ReqSignKey": "FromTheText0123456789abcdefghijk"}
+            """);
+        Assert.Equal("FromTheText0123456789abcdefghijk", ZrGameConfigTools.ReqSignKey);
+    }
+
+    [Fact]
     public void CreateReqParams_WithoutAKeySetting_Fails()
     {
         ZrGameConfigTools.ReqSignKey = null;

@@ -42,7 +42,7 @@ public sealed class ChainLightningTests
         // The middle point moves at most half the first amplitude; the sum of all jitters is below the first amplitude.
         Assert.InRange(p[8].X, 80 - 7.5f, 80 + 7.5f);
         Assert.All(p, q => Assert.InRange(q.Y, 2 - 15f, 2 + 15f));
-        Assert.Equal(p.Skip(1).Select(q => q.X).Distinct().Count(), 16);
+        Assert.Equal(16, p.Skip(1).Select(q => q.X).Distinct().Count());
 
         player.Step();
         Assert.NotEqual(p, Points(line));

@@ -51,7 +51,7 @@ public sealed class NginxTests : IDisposable
     }
 
     [Fact]
-    public void UpdateFromNginx_ResumesAStagedTmp_ByteIdenticalToCurl()
+    public async Task UpdateFromNginx_ResumesAStagedTmp_ByteIdenticalToCurl()
     {
         var lua = File.ReadAllBytes(Path.Combine(root, server.VersionPath(2), "gamecore/lua.ab"));
         // What a download killed half-way left in the staging folder of version 2.
@@ -74,6 +74,7 @@ public sealed class NginxTests : IDisposable
 
         // Only the published versions are served.
         using var http = new HttpClient();
-        Assert.Equal(System.Net.HttpStatusCode.NotFound, http.GetAsync(nginx.BaseUrl + "/published.json").Result.StatusCode);
+        using var response = await http.GetAsync(nginx.BaseUrl + "/published.json");
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, response.StatusCode);
     }
 }
