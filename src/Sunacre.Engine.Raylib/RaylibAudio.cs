@@ -18,6 +18,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the default audio device; null and the reason when there is none (no sound card).</summary>
     public static RaylibAudio? TryOpen(out string? why)
     {
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
