@@ -27,6 +27,7 @@ public static class DevServerMain
         int? idleSeconds = null;
         string? resDir = null;
         var resPort = 7080;
+        long resRate = 0;
         var config = new ConfigHostOptions();
         var configPort = false;
         try
@@ -43,6 +44,7 @@ public static class DevServerMain
                     case "--idle-timeout": idleSeconds = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--res-dir": resDir = Next(); break;
                     case "--res-port": resPort = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--res-rate": resRate = long.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "-h" or "--help": output.WriteLine(Usage); return 0;
                     case var name when ConfigHostStart.TryTake(name, Next, config): configPort |= name == "--config-port"; break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
@@ -83,7 +85,7 @@ public static class DevServerMain
             lock (output) output.Write(configLines.ToString());
             if (configHost is not null) configHost.Log = Line;
             // The resource host's line, too, comes before the game server's.
-            using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, stamped);
+            using var resources = resDir is null ? null : new ResourceHostRun(resDir, resPort, stamped, resRate);
             Line($"game server listening on 127.0.0.1:{bound}, state in {Path.GetFullPath(db)}");
             started?.Invoke(bound);
             done.Token.WaitHandle.WaitOne();

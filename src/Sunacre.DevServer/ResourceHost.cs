@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
@@ -28,7 +29,8 @@ public sealed class ResourceHost : IAsyncDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     /// <summary>Starts serving <paramref name="folder"/> on 127.0.0.1:<paramref name="port"/> (0: any free port).</summary>
-    public static async Task<ResourceHost> StartAsync(string folder, int port, Action<string>? log = null)
+    /// <remarks><paramref name="bytesPerSecond"/> above 0 sends every body at that rate (a slow network).</remarks>
+    public static async Task<ResourceHost> StartAsync(string folder, int port, Action<string>? log = null, long bytesPerSecond = 0)
     {
         var root = Path.GetFullPath(folder);
         Directory.CreateDirectory(root);
@@ -36,6 +38,13 @@ public sealed class ResourceHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
+        if (bytesPerSecond > 0)
+            app.Use(async (ctx, next) =>
+            {
+                var body = ctx.Features.Get<IHttpResponseBodyFeature>()!;
+                ctx.Features.Set<IHttpResponseBodyFeature>(new ThrottledBody(body, bytesPerSecond));
+                await next();
+            });
         if (log is not null)
             app.Use(async (ctx, next) =>
             {

@@ -5,11 +5,11 @@ internal sealed class ResourceHostRun : IDisposable
 {
     private readonly ResourceHost? host;
 
-    public ResourceHostRun(string folder, int port, TextWriter output)
+    public ResourceHostRun(string folder, int port, TextWriter output, long bytesPerSecond = 0)
     {
         try
         {
-            host = ResourceHost.StartAsync(folder, port, line => { lock (output) output.WriteLine(line); }).GetAwaiter().GetResult();
+            host = ResourceHost.StartAsync(folder, port, line => { lock (output) output.WriteLine(line); }, bytesPerSecond).GetAwaiter().GetResult();
             lock (output) output.WriteLine($"resource host listening on {host.BaseUrl}/, files of {host.Folder}");
         }
         catch (IOException e)

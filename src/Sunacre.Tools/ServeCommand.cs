@@ -13,7 +13,7 @@ internal static class ServeCommand
 {
     public const string Usage = "usage: sunacre serve [--port N (0 to 65535, default 7000, 0 = any free)] [--db FILE (default gameserver.db)] [--max-frame BYTES]" +
         " [--max-connections N (default 256)] [--idle-timeout SECONDS (default 300, 0 = never)]" +
-        " [--res-dir DIR (resource host of a server folder)] [--res-port N (default 7080, 0 = any free)]" +
+        " [--res-dir DIR (resource host of a server folder)] [--res-port N (default 7080, 0 = any free)] [--res-rate BYTES (bytes a second, a slow network)]" +
         " [--config-port N (default 8080 or $SUNACRE_CONFIG_PORT, 0 = any free)] [--config-dir DIR (default config)]" +
         " [--sign-key-file FILE] [--pictures DIR] [--clock-window SECONDS (default 600)]";
     private const string DefaultDb = "gameserver.db";
@@ -30,7 +30,7 @@ internal static class ServeCommand
                 stdout.WriteLine(Usage);
                 return 0;
             }
-            if (name is not ("--port" or "--db" or "--max-frame" or "--max-connections" or "--idle-timeout" or "--res-dir" or "--res-port")
+            if (name is not ("--port" or "--db" or "--max-frame" or "--max-connections" or "--idle-timeout" or "--res-dir" or "--res-port" or "--res-rate")
                 && !Sunacre.DevServer.Config.ConfigHostStart.OptionNames.Contains(name))
                 return Bad(stderr, $"unknown option '{name}'");
             if (i + 1 >= args.Length) return Bad(stderr, $"{name} needs a value");
@@ -43,6 +43,8 @@ internal static class ServeCommand
                     return Bad(stderr, $"--max-frame: '{value}' is not a number of bytes (1 or more)");
                 case "--max-connections" when !int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var cap) || cap < 1:
                     return Bad(stderr, $"--max-connections: '{value}' is not a number of connections (1 or more)");
+                case "--res-rate" when !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) || rate < 1:
+                    return Bad(stderr, $"--res-rate: '{value}' is not a number of bytes a second (1 or more)");
                 case "--res-port" when !int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rp) || rp > 65535:
                     return Bad(stderr, $"--res-port: '{value}' is not a port number (0 to 65535)");
                 case "--idle-timeout" when !int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out _):

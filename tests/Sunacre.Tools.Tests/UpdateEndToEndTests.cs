@@ -54,11 +54,11 @@ public sealed class UpdateEndToEndTests : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private (string GameServer, string Config, string Resources) Serve()
+    private (string GameServer, string Config, string Resources) Serve(params string[] extra)
     {
         var key = Path.Combine(Game, "dev-request.key");
         serve = Process.Start(Tool(["serve", "--port", "0", "--db", Path.Combine(dir, "game.db"), "--config-port", "0", "--config-dir", Path.Combine(Out, "config"),
-            "--sign-key-file", key, "--res-dir", Path.Combine(Out, "server"), "--res-port", "0"]))!;
+            "--sign-key-file", key, "--res-dir", Path.Combine(Out, "server"), "--res-port", "0", .. extra]))!;
         serve.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (serveLines) serveLines.Add(e.Data); };
         serve.BeginOutputReadLine();
         var deadline = DateTime.UtcNow + Bound;
@@ -120,6 +120,62 @@ public sealed class UpdateEndToEndTests : IDisposable
         Assert.True(code3 == 0, third);
         Assert.Empty(Served(mark));
         Assert.Contains("Main, updated by the hot update", third);
+    }
+
+    [Fact]
+    public void KilledDuringADownload_TheGameStillStarts_AndTheNextStartResumesWithARange()
+    {
+        CopyGame();
+        // A slow network: 10 KB a second, so the client can be killed half-way through the changed bundle.
+        var (gameServer, config, resources) = Serve("--res-rate", "10000");
+        var data = Path.Combine(dir, "data");
+        var (code, first) = RunTool(["run", Game, "--out", Out, "--key", Path.Combine(Game, "dev-signing.key"), "--game-server", gameServer,
+            "--config-host", config, "--resource-host", resources, "--headless", "--frames", "90", "--data", data]);
+        Assert.True(code == 0, first);
+        var versions = Path.Combine(data, "Android", "version.txt");
+        var before = File.ReadAllText(versions);
+
+        var main = Path.Combine(Game, "gamecore", "lua", "GameCore", "Main.lua");
+        File.WriteAllText(main, File.ReadAllText(main).Replace("Log.Info(\"Main\")", "Log.Info(\"Main, resumed\")"));
+        var (published, publishOut) = RunTool("publish", "--dev", "--config", Path.Combine(Game, "pack.json"), "--key", Path.Combine(Game, "dev-signing.key"),
+            "--server", Path.Combine(Out, "server"), "--published", Path.Combine(Out, "config", "published.json"), "--res-url", resources);
+        Assert.True(published == 0, publishOut);
+
+        // kill -9 once part of the bundle is in its .tmp.
+        using (var client = Process.Start(Tool(["run", "--package", Path.Combine(Out, "package"), "--game-server", gameServer, "--headless", "--frames", "100000", "--data", data]))!)
+        {
+            client.StandardOutput.ReadToEndAsync();
+            client.StandardError.ReadToEndAsync();
+            try
+            {
+                var deadline = DateTime.UtcNow + Bound;
+                string? tmp = null;
+                while (tmp is null || new FileInfo(tmp).Length < 4096)
+                {
+                    Assert.True(DateTime.UtcNow < deadline && !client.HasExited, "no partial download seen");
+                    tmp = Directory.Exists(Path.Combine(data, "Android", ".staging"))
+                        ? Directory.EnumerateFiles(Path.Combine(data, "Android", ".staging"), "lua.ab.tmp", SearchOption.AllDirectories).FirstOrDefault()
+                        : null;
+                    client.WaitForExit(20);
+                }
+            }
+            finally
+            {
+                client.Kill();
+                client.WaitForExit();
+            }
+        }
+        // Nothing of the new version went live: the last complete version is the one the next start has.
+        Assert.Equal(before, File.ReadAllText(versions));
+        Assert.False(File.Exists(Path.Combine(data, "Android", "gamecore", "lua.ab")));
+
+        var mark = Mark();
+        var (code2, second) = RunTool(["run", "--package", Path.Combine(Out, "package"), "--game-server", gameServer, "--headless", "--frames", "300", "--data", data]);
+        Assert.True(code2 == 0, second);
+        Assert.Contains("Main, resumed", second);
+        Assert.NotEqual(before, File.ReadAllText(versions));
+        lock (serveLines)
+            Assert.Contains(serveLines.Skip(mark), l => Regex.IsMatch(l, @"resource GET /Android/GameCore/GameCore\d+/gamecore/lua\.ab range=bytes=[1-9][0-9]*- -> 206"));
     }
 
     private void CopyGame()

@@ -5,7 +5,8 @@ namespace ZrUpdate;
 
 /// <summary>
 /// The single entry for update downloads: queues a downloader per file, runs at most three at once in the order
-/// queued, and once per frame relays each running download's progress and, one frame after it ends, its outcome.
+/// queued, and once per frame relays each running download's progress and, on the first frame after it ends, its
+/// outcome; the slot it frees is refilled in that same frame.
 /// Losing the network cancels the waiting requests; running ones end by their own time-outs.
 /// </summary>
 public class ZrResourceDownloadManager : ZrComponentSingleton<ZrResourceDownloadManager>

@@ -25,8 +25,9 @@ public class ZrThreadDownloader
     /// <summary>Set whenever a download finishes, so a waiting test or benchmark wakes at once.</summary>
     public static readonly AutoResetEvent Changed = new(false);
 
-    // The read time-out as used; tests shorten it so a stall costs them little wall time.
+    // The time-outs as used; tests shorten them so a stall costs them little wall time.
     internal static int readTimeoutMs = (int)MAX_WAIT_TIME;
+    internal static int responseTimeoutMs = RESPONSE_WAIT_TIME;
 
     private static readonly HttpClient client = new(new SocketsHttpHandler
     {
@@ -163,7 +164,7 @@ public class ZrThreadDownloader
             try { answer = await Begin(); }
             catch (Exception e)
             {
-                Fail(e, restarts);
+                Fail(e);
                 return;
             }
             if (answer is null) return;
@@ -218,7 +219,7 @@ public class ZrThreadDownloader
         }
         else ZrFileUtil.DeleteFile(savePath);
 
-        using var headers = new CancellationTokenSource(RESPONSE_WAIT_TIME);
+        using var headers = new CancellationTokenSource(responseTimeoutMs);
         try { return await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token); }
         catch (OperationCanceledException) when (headers.IsCancellationRequested)
         {
@@ -228,7 +229,7 @@ public class ZrThreadDownloader
         }
     }
 
-    private void Fail(Exception e, int restarts)
+    private void Fail(Exception e)
     {
         if (e is HttpRequestException web)
         {
@@ -242,7 +243,6 @@ public class ZrThreadDownloader
             if (ZrBaseLogger.isDebug)
                 ZrBaseLogger.LogErrorFormat("BeginGetResponse exception. source: {0}, message: {1}.StackTrace:{2}", e.Source, e.Message, e.StackTrace);
         }
-        _ = restarts;
         FinishDownload(false);
     }
 

@@ -102,6 +102,14 @@ public class ZrUpdateMsgBox : Behaviour
     private static void SetButton(Button? button, Text? label, string text, bool shown)
     {
         if (button is not null) button.SceneObject.SetActive(shown);
-        if (label is not null) label.Content = text;
+        if (label is null) return;
+        label.Content = text;
+        // Texts draw from their rectangle's top left: a rectangle of the label's own size, centred, centres it.
+        if (label.RectTransform is { } rt && label.DrawFont is { } font)
+        {
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+            rt.SizeDelta = new System.Numerics.Vector2(font.MeasureWidth(text, label.FontSize), font.LineHeight(label.FontSize));
+            rt.AnchoredPosition = System.Numerics.Vector2.Zero;
+        }
     }
 }

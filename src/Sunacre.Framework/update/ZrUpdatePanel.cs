@@ -16,8 +16,8 @@ public partial class ZrUpdatePanel : Behaviour
     public SceneObject? splash;
     public SceneObject? update;
     public float splashTime = 2f;
-    public ZrUpdateTips? tipsText;
-    public ZrUpdateBar? slider;
+    public ZrTypewriterEffect? tipsText;
+    public ZrSliderCtrl? slider;
     public ZrUpdateMsgBox? msgBox;
     public Button? keFuButton;
     public int resUpdateReqCount;
@@ -55,7 +55,9 @@ public partial class ZrUpdatePanel : Behaviour
     private IEnumerator AfterSplash()
     {
         yield return new WaitSeconds(splashTime);
-        ZrSDKManager.Instance.HideSplash();
+        // The host's splash is the platform's; a bridge that fails here must not stop the update.
+        try { ZrSDKManager.Instance.HideSplash(); }
+        catch (Exception e) { ZrBaseLogger.LogError("HideSplash failed: " + e.Message); }
         ZrUpdateConfigs.GameVersionUrl = ZrAppConst.UpdateUrl;
         BeginUpdateGame();
     }
@@ -229,14 +231,14 @@ public partial class ZrUpdatePanel : Behaviour
     }
 
     /// <summary>The tips line: the first text shown, the following ones typed in a loop, 0.5 s a character.</summary>
-    private void StepTips(params string[] parts) => tipsText?.ShowSteps(parts);
+    private void StepTips(params string[] parts) => tipsText?.ShowText(1, true, 0.5f, parts);
 
     /// <summary>The progress line, shown at once.</summary>
-    private void ProgressTips(float sizeMB, float totalMB, float speed) => tipsText?.ShowLine(string.Format(CultureInfo.InvariantCulture,
+    private void ProgressTips(float sizeMB, float totalMB, float speed) => tipsText?.ShowText(string.Format(CultureInfo.InvariantCulture,
         Common.DownLoadProgress, sizeMB.ToString("F2", CultureInfo.InvariantCulture), totalMB.ToString("F2", CultureInfo.InvariantCulture),
-        speed.ToString("F2", CultureInfo.InvariantCulture)));
+        speed.ToString("F2", CultureInfo.InvariantCulture)), false, false, 0.3f);
 
-    private void BarTarget(float value) => slider?.SetTarget(value);
+    private void BarTarget(float value) => slider?.UpdateValue(value);
 
-    private void BarNow(float value) => slider?.SetNow(value);
+    private void BarNow(float value) => slider?.SetValue(value);
 }

@@ -12,7 +12,7 @@ public sealed class DownloaderTests : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("sunacre-dl-").FullName;
     private readonly FaultHost host = new();
     private readonly byte[] file = new byte[200_000];
-    private readonly int savedTimeout = ZrThreadDownloader.readTimeoutMs;
+    private readonly int savedTimeout = ZrThreadDownloader.readTimeoutMs, savedResponse = ZrThreadDownloader.responseTimeoutMs;
 
     public DownloaderTests()
     {
@@ -20,11 +20,13 @@ public sealed class DownloaderTests : IDisposable
         host.Put(Name, file);
         // A stall is endless on the host; a short wait here keeps the test fast without depending on speed.
         ZrThreadDownloader.readTimeoutMs = 300;
+        ZrThreadDownloader.responseTimeoutMs = 500;
     }
 
     public void Dispose()
     {
         ZrThreadDownloader.readTimeoutMs = savedTimeout;
+        ZrThreadDownloader.responseTimeoutMs = savedResponse;
         host.Dispose();
         Directory.Delete(dir, recursive: true);
     }
@@ -62,6 +64,7 @@ public sealed class DownloaderTests : IDisposable
         { FaultKind.TruncateAt, 5000, "read bytes exception" },
         { FaultKind.DropAt, 70_000, "read bytes exception" },
         { FaultKind.Corrupt, 12345, "crc verify failed" },
+        { FaultKind.Silent, 0, "response timeout" },
     };
 
     [Theory]

@@ -28,6 +28,8 @@ public enum FaultKind
     Trickle,
     /// <summary>Sends the headers, then waits for <see cref="FaultHost.Release"/> before the body.</summary>
     Hold,
+    /// <summary>Reads the request and never answers.</summary>
+    Silent,
 }
 
 internal sealed record Fault(FaultKind Kind, long At = 0, int Times = 1);
@@ -140,6 +142,10 @@ internal sealed class FaultHost : IDisposable
         var fault = TakeFault(path);
         switch (fault.Kind)
         {
+            case FaultKind.Silent:
+                var sink = new byte[1];
+                try { while (await s.ReadAsync(sink, stop.Token) > 0) { } } catch (OperationCanceledException) { }
+                return;
             case FaultKind.Answer500:
                 await Head(s, "500 Internal Server Error", 0, null);
                 return;
@@ -172,8 +178,8 @@ internal sealed class FaultHost : IDisposable
             case FaultKind.StallAt:
                 await s.WriteAsync(body[..(int)Math.Min(fault.At, body.Length)]);
                 // Holds the connection until the client gives up on it.
-                var sink = new byte[1];
-                try { while (await s.ReadAsync(sink, stop.Token) > 0) { } } catch (OperationCanceledException) { }
+                var rest = new byte[1];
+                try { while (await s.ReadAsync(rest, stop.Token) > 0) { } } catch (OperationCanceledException) { }
                 return;
             case FaultKind.Corrupt:
                 var bad = body.ToArray();

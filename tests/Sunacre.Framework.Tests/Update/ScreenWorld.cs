@@ -30,6 +30,8 @@ internal sealed class ScreenWorld : IDisposable
         Server.Package(World, 1, V1);
         Server.Publish(1, V1);
         ZrLuaExports.RegisterComponentTypes();
+        // The desktop's host activity and SDK stand-ins, as a start-up has them.
+        JavaBridge.InstallDefaults?.Invoke();
         ZrAppConst.bundleMode = true;
         ZrAppConst.isUpdate = true;
         ZrAppConst.UpdateUrl = Host.BaseUrl + "version/check";
@@ -66,14 +68,15 @@ internal sealed class ScreenWorld : IDisposable
 
     public void Boot()
     {
+        JavaBridge.ClearCalls();
         ZrApp.Instance.Initialize();
         ZrApp.Instance.BeginUpdate();
     }
 
     public ZrUpdatePanel? Panel => SceneObject.FindFirst<ZrUpdatePanel>();
     public ZrUpdateMsgBox Box => SceneObject.FindAll<ZrUpdateMsgBox>().Single();
-    public string Tips => SceneObject.FindFirst<ZrUpdateTips>()?.Line ?? "";
-    public float Bar => SceneObject.FindFirst<ZrUpdateBar>()?.value ?? -1;
+    public string Tips => SceneObject.FindFirst<ZrTypewriterEffect>()?.SceneObject.GetComponent<Text>()?.Content ?? "";
+    public float Bar => SceneObject.FindFirst<ZrSliderCtrl>()?.slider?.Value ?? -1;
 
     /// <summary>Frames until the condition holds, recording each new tips line on the way.</summary>
     public void RunUntil(Func<bool> condition, string what) => World.RunUntil(() =>

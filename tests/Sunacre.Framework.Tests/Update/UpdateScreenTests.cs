@@ -84,6 +84,8 @@ public sealed class UpdateScreenTests : IDisposable
         Assert.DoesNotContain(s.Host.Requests, r => r.Path.EndsWith(".apk"));
         s.RunUntil(() => Application.QuitRequested, "install and quit");
         Assert.Equal([s.World.DataRoot + "apks/Sunacre.apk"], ZrPackageInstaller.HandedOver);
+        // Handed to the host activity through the SDK bridge, whose desktop stand-in records it.
+        Assert.Contains(JavaBridge.CallsTo(DesktopHostActivity.ActivityClass), c => c.Signature.Contains("InstallApk") && c.Signature.Contains("Sunacre.apk"));
         Assert.Equal(apk, File.ReadAllBytes(s.World.DataRoot + "apks/Sunacre.apk"));
     }
 

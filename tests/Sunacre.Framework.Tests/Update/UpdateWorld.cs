@@ -34,7 +34,8 @@ internal sealed class UpdateWorld : IDisposable
 
     /// <summary>Frames until the condition holds, waiting on real I/O for at most ten seconds.</summary>
     public void RunUntil(Func<bool> condition, string what = "condition") =>
-        Assert.True(Player.RunUntilIo(condition, TimeSpan.FromSeconds(10), ZrThreadDownloader.Changed), what + " not reached");
+        Assert.True(Player.RunUntilIo(condition, TimeSpan.FromSeconds(10), ZrThreadDownloader.Changed),
+            what + " not reached; errors and warnings logged:\n" + string.Join("\n", Log.Entries.Where(e => e.Severity >= LogSeverity.Warning).Select(e => e.Text).TakeLast(12)));
 
     public void Dispose()
     {
