@@ -69,4 +69,23 @@ public class RaycasterTests
         player.Step();
         Assert.Contains("click box", log);
     }
+
+    [Fact]
+    public void Modules_OfAHigherCameraDepth_ComeFirst_EachKeepingItsOwnOrder()
+    {
+        var back = new SceneObject("back") { Layer = 3 };
+        back.AddComponent<TestCamera>().Mask = 1 << 3;
+        back.AddComponent<PhysicsRaycaster>();
+        var front = new SceneObject("front") { Layer = 4 };
+        var frontCamera = front.AddComponent<TestCamera>();
+        frontCamera.Mask = 1 << 4;
+        frontCamera.DepthValue = 5;
+        front.AddComponent<PhysicsRaycaster>();
+        var world = Box("world", 0, layer: 3);
+        var overlay = Box("overlay", 20, layer: 4);
+        var es = UiScene.EventSystem();
+        Assert.Equal(new[] { overlay, world }, es.RaycastAll(new Vector2(50, 50)).Select(h => h.SceneObject));
+        frontCamera.DepthValue = -1;
+        Assert.Equal(new[] { world, overlay }, es.RaycastAll(new Vector2(50, 50)).Select(h => h.SceneObject));
+    }
 }
