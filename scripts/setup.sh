@@ -4,13 +4,13 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-# Packages every run needs (window, Lua, fonts, libffi for ffi calls) and those only the tests need (peers, tools,
-# and the assertions of the Lua test files).
+# Packages every run needs (window, Lua, fonts, libffi for ffi calls, sox for the sounds the pack makes) and those
+# only the tests need (peers, tools, and the assertions of the Lua test files).
 # A name with alternatives ("a|b") is met by any of them; the first that this Debian has is installed
 # (libasound2 became libasound2t64 after bookworm).
 run_pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-          "libasound2|libasound2t64" liblua5.4-0 lua-lpeg fonts-wqy-microhei libffi8 gcc)
-test_pkgs=(openssl protobuf-compiler lua-cjson curl lua-luassert xdotool)
+          "libasound2|libasound2t64" liblua5.4-0 lua-lpeg fonts-wqy-microhei libffi8 gcc sox)
+test_pkgs=(openssl protobuf-compiler lua-cjson curl lua-luassert xdotool nginx imagemagick)
 
 want=("${run_pkgs[@]}")
 [ "${1:-run}" = test ] && want+=("${test_pkgs[@]}")

@@ -13,13 +13,16 @@ public sealed record DesktopOptions
         "  --package DIR      package folder (read-only: Android/, Resources/, GameConfig.txt)\n" +
         "  --data DIR         writable folder (Android/, settings store, log)\n" +
         "  --headless         no window: run the loop on the real clock without drawing\n" +
-        "  --frames N         quit after N frames\n" +
+        "  --frames N         quit after N frames; exit 1 when a script error happened\n" +
         "  --screenshot PATH  write a PNG of the last frame (needs the window)\n" +
         "  --fps N            target frame rate (1 to 1000)\n" +
         "  --file-mode        scripts and resources from the checkout's files instead of the bundles\n" +
         "  --scripts FOLDER   folder of a game's plain scripts, {0} the game, {1} the game in lower case\n" +
         "                     (default: <checkout>/game/{1}/lua)\n" +
-        "  --watch            restart the script side when a script file changes (file mode)";
+        "  --content DIR      folder of the game's pack configuration and content, for file mode\n" +
+        "                     (default: <checkout>/game)\n" +
+        "  --watch            restart the script side when a script file changes (needs --file-mode)\n" +
+        "  --debug            C# frames in the error overlay and the console as well as Lua's";
 
     public const int MaxFps = 1000;
 
@@ -33,6 +36,8 @@ public sealed record DesktopOptions
     public bool FileMode { get; init; }
     public string? ScriptsFolder { get; init; }
     public bool Watch { get; init; }
+    public string? ContentFolder { get; init; }
+    public bool Debug { get; init; }
 
     /// <summary>Reads "--name value" and "--name=value" forms; throws <see cref="UsageException"/> on anything else.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -55,7 +60,7 @@ public sealed record DesktopOptions
             }
             if (!name.StartsWith("--", StringComparison.Ordinal))
                 throw new UsageException($"unexpected argument '{arg}'");
-            if (!seen.Add(name) && name is "--package" or "--data" or "--headless" or "--frames" or "--screenshot" or "--fps" or "--scripts")
+            if (!seen.Add(name) && name is "--package" or "--data" or "--headless" or "--frames" or "--screenshot" or "--fps" or "--scripts" or "--content")
                 throw new UsageException($"{name} is given more than once");
 
             string Value()
@@ -78,11 +83,18 @@ public sealed record DesktopOptions
                 "--file-mode" when inline is null => o with { FileMode = true },
                 "--watch" when inline is null => o with { Watch = true },
                 "--scripts" => o with { ScriptsFolder = Value() },
+                "--content" => o with { ContentFolder = Value() },
+                "--debug" when inline is null => o with { Debug = true },
                 _ => throw new UsageException($"unknown option '{name}'"),
             };
         }
         if (o.Headless && o.ScreenshotPath is not null)
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
+        // Outside file mode the scripts run from the packed bundles: a restart would run the same stale code.
+        if (o.Watch && !o.FileMode)
+            throw new UsageException("--watch restarts the scripts from their files: it needs --file-mode (packed scripts do not change until the next pack)");
+        if (o.ContentFolder is not null && !Directory.Exists(o.ContentFolder))
+            throw new UsageException($"--content: no such folder '{o.ContentFolder}'");
         if (o.PackageFolder is not null && !Directory.Exists(o.PackageFolder))
             throw new UsageException($"--package: no such folder '{o.PackageFolder}'");
         if (o.DataFolder is not null && File.Exists(o.DataFolder))

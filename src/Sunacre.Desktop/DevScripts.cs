@@ -16,7 +16,8 @@ internal static class DevScripts
             ? Path.GetFullPath(given)
             : checkout is null ? null : Path.Combine(checkout, "game", "{1}", "lua");
         // File-mode resources come from the content folders that the pack configurations name.
-        if (checkout is not null) ZrRes.ZrDevResLoader.ContentRoot = Path.Combine(checkout, "game");
+        if (options.ContentFolder is { } content) ZrRes.ZrDevResLoader.ContentRoot = Path.GetFullPath(content);
+        else if (checkout is not null) ZrRes.ZrDevResLoader.ContentRoot = Path.Combine(checkout, "game");
     }
 
     /// <summary>After the start scene applied its settings: file mode overrides the bundle switches.</summary>

@@ -60,17 +60,27 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interrupt(); });
         RaylibWindow? window = null;
+        RaylibAudio? audio = null;
         IDisposable? watcher = null;
+        var tail = new LogTail();
+        Log.AddSink(tail);
+        ZrLogic.ZrScriptErrors.Reset();
+        ZrLogic.ZrScriptErrors.Install();
+        ZrLogic.ZrScriptErrors.ShowHostFrames = options.Debug;
         try
         {
             var player = new Player(new RealClock());
             Application.PackageFolder = package;
             Application.DataFolder = data;
+            // The roots follow the folders even when something in this process read them before (a tool that packed first).
+            ZrLogic.ZrAppConst.StreamPath = package + "/Android/";
+            ZrLogic.ZrAppConst.PersistentDataPath = data + "/Android/";
             DeviceProfile.Apply(Path.Combine(data, DeviceProfile.FileName));
             if (options.Fps is { } fps) Application.TargetFrameRate = fps;
             var pacer = new FramePacer(player.Clock, () => options.Fps ?? Application.TargetFrameRate);
 
             var mode = options.Headless ? "headless" : $"window {WindowWidth}x{WindowHeight}";
+            Log.Info(FormattableString.Invariant($"======== {DateTime.Now:yyyy-MM-dd HH:mm:ss zzz}: a new run of Sunacre {Application.Version} (build {BuildVersion}) ========"));
             Log.Info($"Sunacre desktop {Application.Version}: {mode}, package {package}, data {data}");
             if (!Directory.Exists(package)) Log.Warning($"Package folder {package} not found: built-in resources are missing");
 
@@ -82,7 +92,13 @@ public static class Program
                     Log.Error(e.Message);
                     return 1;
                 }
-                player.Renderer = window.Renderer;
+                var console = new DebugConsole(tail);
+                player.Renderer = new LayeredRenderer(window.Renderer, [new ErrorOverlay(), console]);
+                // The console belongs to development builds: run from a checkout, or asked for with --debug.
+                if (FindCheckout(AppContext.BaseDirectory) is not null || options.Debug) ZrLogic.ZrDevConsole.Toggle = console.Toggle;
+                audio = RaylibAudio.TryOpen(out var noAudio);
+                if (audio is not null) AudioOutput.Use(audio);
+                else Log.Warning($"No sound: {noAudio}; the game plays silent");
             }
 
             DevScripts.Configure(options);
@@ -99,6 +115,7 @@ public static class Program
                 StopRequested = () => Volatile.Read(ref interrupted) != 0,
             };
             runner.Run();
+            ZrLogic.ZrScriptErrors.Flush();
             Log.Info($"Stopped after {runner.FramesRun} frames ({runner.EndReason})");
 
             if (options.ScreenshotPath is { } shot && window is not null)
@@ -120,6 +137,12 @@ public static class Program
                 Log.Error("The game did not start: " + why);
                 return 1;
             }
+            // A bounded run is a check (a CI job, a test): a script error fails it.
+            if (options.Frames is not null && ZrLogic.ZrScriptErrors.Count is > 0 and var errors)
+            {
+                Log.Error($"{errors} script error{(errors == 1 ? "" : "s")} in this run: exit 1");
+                return 1;
+            }
             return 0;
         }
         catch (Exception e)
@@ -131,11 +154,21 @@ public static class Program
         finally
         {
             watcher?.Dispose();
+            AudioOutput.UseSilent();
+            audio?.Dispose();
             window?.Dispose();
+            ZrLogic.ZrDevConsole.Toggle = null;
+            Log.ExceptionHandler = null;
+            Log.RemoveSink(tail);
             Console.CancelKeyPress -= onCancel;
             output.Dispose();
         }
     }
+
+    /// <summary>The executable's own version, as built.</summary>
+    public static string BuildVersion =>
+        typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion.Split('+')[0] ?? "0";
 
     private static string? StartProblem(SceneObject? scene)
     {

@@ -39,7 +39,14 @@ public sealed class GameServer : IDisposable
         SessionWarnings = Limited();
         RequestFailures = Limited();
         IdleCloses = Limited();
+        // A line for each connection that ends, but a flood of them costs ten lines a second at most.
+        ConnectionLines = new ZrWarningLimiter(text => Log?.Invoke(text), () => Clock() / 1000.0, ConnectionLineInterval);
     }
+
+    public const double ConnectionLineInterval = 0.1;
+
+    /// <summary>The one line of each connection, written when it ends.</summary>
+    internal ZrWarningLimiter ConnectionLines { get; }
 
     /// <summary>Bound of a request body's length; a longer announced frame ends the session.</summary>
     public long MaxFrameLength { get; set; } = GameLimits.DefaultMaxFrameLength;
@@ -214,6 +221,7 @@ public sealed class GameServer : IDisposable
                 SessionWarnings.Flush();
                 RequestFailures.Flush();
                 IdleCloses.Flush();
+                ConnectionLines.Flush();
             }
         }
         catch (OperationCanceledException) { }

@@ -13,6 +13,10 @@ internal sealed class GameSession(GameServer server, Socket socket, GameStore st
     private readonly NetworkStream stream = new(socket, ownsSocket: true);
     private long playerId;
     private long lastRequest = server.Clock();
+    private readonly long opened = server.Clock();
+    private readonly string peer = Peer(socket);
+    private int requests;
+    private string ending = "closed by the client";
     private int closed;
     public Task Run = Task.CompletedTask;
 
@@ -42,23 +46,37 @@ internal sealed class GameSession(GameServer server, Socket socket, GameStore st
                     // The rest of the stream cannot be framed any more: say why, then hang up.
                     await SendError(GameError.TooLarge, msgId, $"frame length {length} is above the bound of {server.MaxFrameLength}", ct);
                     server.SessionWarnings.Warn($"session closed: frame length {length} above the bound");
+                    ending = "closed: frame too long";
                     break;
                 }
                 var body = new byte[length];
                 if (!await ReadFull(body, ct)) break;
                 // Only a whole request counts as activity: a peer dribbling bytes is idle all the same.
                 Interlocked.Exchange(ref lastRequest, server.Clock());
+                requests++;
                 await Handle(msgId, body, ct);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
-            // The peer went away or the server is stopping.
+            // The peer went away, the server is stopping, or the idle sweep closed the connection.
+            ending = ct.IsCancellationRequested ? "closed: server stopping" : Volatile.Read(ref closed) == 1 ? "closed by the server" : "lost";
         }
         finally
         {
             Close();
+            // One line per connection, when it ends.
+            var seconds = (server.Clock() - opened) / 1000.0;
+            var who = playerId != 0 ? $", player {playerId}" : "";
+            server.ConnectionLines.Warn(FormattableString.Invariant($"connection {peer}{who}: {requests} request{(requests == 1 ? "" : "s")} in {seconds:0.0} s, {ending}"));
         }
+    }
+
+    private static string Peer(Socket socket)
+    {
+        try { return socket.RemoteEndPoint?.ToString() ?? "?"; }
+        catch (SocketException) { return "?"; }
+        catch (ObjectDisposedException) { return "?"; }
     }
 
     private async Task<bool> ReadFull(byte[] buffer, CancellationToken ct)

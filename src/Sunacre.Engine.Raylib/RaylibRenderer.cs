@@ -9,7 +9,7 @@ namespace Sunacre.Engine.Raylib;
 /// Raylib's default font. A texture is uploaded when first drawn and again when its revision moves; the upload
 /// lives in the texture's backend handle, so destroying the texture frees it.
 /// </summary>
-public sealed class RaylibRenderer : IScreenReader
+public sealed partial class RaylibRenderer : IScreenReader
 {
     private readonly HashSet<Upload> uploads = [];
 
@@ -60,6 +60,9 @@ public sealed class RaylibRenderer : IScreenReader
     private void Draw(RenderList list)
     {
         var clipped = false;
+        // Mirrored graphics turn their triangles around; 2D drawing has no back to hide.
+        Rlgl.DisableBackfaceCulling();
+        BeginMeshes();
         RL.ClearBackground(ToRaylib(list.Background));
         var commands = list.Commands;
         for (var i = 0; i < commands.Count; i++)
@@ -86,6 +89,9 @@ public sealed class RaylibRenderer : IScreenReader
                     RL.EndScissorMode();
                     clipped = false;
                     break;
+                case DrawKind.Mesh:
+                    DrawMesh(list, c);
+                    break;
                 case DrawKind.Text when !string.IsNullOrEmpty(c.Text):
                     RL.DrawText(c.Text, (int)MathF.Round(c.Rect.X), (int)MathF.Round(c.Rect.Y),
                         Math.Max(1, (int)MathF.Round(c.Size)), ToRaylib(c.Color));
@@ -93,6 +99,8 @@ public sealed class RaylibRenderer : IScreenReader
             }
         }
         if (clipped) RL.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void BeginScissor(Rect r)
@@ -149,6 +157,7 @@ public sealed class RaylibRenderer : IScreenReader
     {
         foreach (var u in uploads.ToArray()) u.Dispose();
         uploads.Clear();
+        ReleaseMeshes();
     }
 
     private sealed class Upload(RaylibRenderer owner, Texture2D texture, int revision) : IDisposable

@@ -7,9 +7,9 @@ internal static class BindingDiagnostics
 {
     private const string Category = "Sunacre.Lua.Binding";
 
-    /// <summary>A member of an exported type that scripts will not see, with why (warning).</summary>
+    /// <summary>A member of an exported type that scripts will not see, with why (information: it is by design).</summary>
     public static readonly DiagnosticDescriptor MemberSkipped = new(
-        "SLB001", "Member not bound to scripts", "{0}", Category, DiagnosticSeverity.Warning, isEnabledByDefault: true);
+        "SLB001", "Member not bound to scripts", "{0}", Category, DiagnosticSeverity.Info, isEnabledByDefault: true);
 
     /// <summary>A whitelist entry that cannot be bound at all (error).</summary>
     public static readonly DiagnosticDescriptor TypeNotBindable = new(

@@ -1,98 +1,87 @@
+using System.Reflection;
+using Sunacre.Tools.Cli;
 using Sunacre.Tools.Pack;
 
 namespace Sunacre.Tools;
 
 /// <summary>
-/// The `sunacre` command.
-///   sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR])
-///   sunacre keygen --out PREFIX          writes PREFIX.key (secret) and PREFIX.pub
-///   sunacre serve [--port N] [--db FILE] [--max-frame BYTES] [--max-connections N] [--idle-timeout SECONDS]
-///                                        the development game server on loopback
-///   sunacre lua FILE [--frames N] [--path DIR]   runs a script on a headless player (0 ok, 1 error)
-///   sunacre lua-api --out DIR            writes editor stubs of the classes scripts reach under CS
+/// The `sunacre` command. Every verb answers --help with its usage (exit 0); a bad command line exits 2 with a
+/// line naming the option; a failure at run time exits 1 with one line.
 /// </summary>
 public static class Program
 {
-    private const string Usage =
-        "usage: sunacre pack --config FILE --key FILE (--out DIR | --server DIR [--package DIR]) [--app-key TEXT]\n" +
-        "       sunacre keygen --out PREFIX\n" +
-        "       sunacre publish --config FILE --server DIR [--key FILE] [--version N] [--published FILE] [--res-url URL] [--dev]\n" +
-        "       sunacre serve [--port N] [--db FILE] [--max-frame BYTES] [--max-connections N] [--idle-timeout SECONDS]\n" +
-        "       sunacre lua FILE [--frames N] [--path DIR]\n" +
-        "       sunacre lua-api --out DIR";
+    public static IReadOnlyList<Verb> Verbs { get; } =
+    [
+        NewCommand.Verb,
+        RunCommand.Verb,
+        PackCommand.Verb,
+        PackCommand.KeygenVerb,
+        new("publish", "pack the next version of a game beside the older ones and announce it", PublishCommand.Usage,
+            (args, stdout, stderr) => PublishCommand.Run([.. args], stdout, stderr)),
+        new("serve", "the development game server on loopback", ServeCommand.Usage,
+            (args, stdout, stderr) => ServeCommand.Run([.. args], stdout, stderr)),
+        LuaCommands.RunVerb,
+        LuaCommands.ApiVerb,
+        HostMessageCommand.Verb,
+    ];
 
-    public static int Main(string[] args)
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion is { } v
+            ? v.Split('+')[0]
+            : typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
+
+    public static string Overview()
     {
-        if (args.Length == 0) return Fail(Usage, 2);
-        // The server and the script runner read their own options.
-        if (args[0] == "serve") return ServeCommand.Run(args[1..], Console.Out, Console.Error);
-        if (args[0] == "lua") return LuaCommands.RunScript(args.Skip(1).ToArray(), Usage);
-        if (args[0] == "publish") return PublishCommand.Run(args[1..], Console.Out, Console.Error);
-        var opts = ParseOptions(args.Skip(1).ToArray(), out var bad);
-        if (bad is not null) return Fail($"{bad}\n{Usage}", 2);
-        try
+        var lines = new List<string> { "usage: sunacre VERB [options]   (sunacre VERB --help for its options)", "" };
+        var width = Verbs.Max(v => v.Name.Length);
+        foreach (var v in Verbs) lines.Add($"  {v.Name.PadRight(width)}  {v.Summary}");
+        lines.Add("");
+        lines.Add("  --version  the version of the tools");
+        return string.Join('\n', lines);
+    }
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Count == 0)
         {
-            switch (args[0])
-            {
-                case "pack": return Pack(opts);
-                case "keygen": return KeyGen(opts);
-                case "lua-api": return LuaCommands.WriteApi(opts, Usage);
-                default: return Fail($"unknown command '{args[0]}'\n{Usage}", 2);
-            }
+            stderr.WriteLine(Overview());
+            return 2;
         }
-        catch (PackException e) { return Fail("sunacre: " + e.Message, 1); }
-        catch (IOException e) { return Fail("sunacre: " + e.Message, 1); }
-        catch (UnauthorizedAccessException e) { return Fail("sunacre: " + e.Message, 1); }
-    }
-
-    private static int Pack(Dictionary<string, string> o)
-    {
-        if (!o.TryGetValue("config", out var configPath) || !o.TryGetValue("key", out var keyPath)) return Fail(Usage, 2);
-        string server;
-        string? package;
-        if (o.TryGetValue("out", out var outDir))
+        switch (args[0])
         {
-            server = o.GetValueOrDefault("server") ?? Path.Combine(outDir, "server");
-            package = o.GetValueOrDefault("package") ?? Path.Combine(outDir, "package");
+            case "--help" or "-h" or "help":
+                stdout.WriteLine(Overview());
+                return 0;
+            case "--version":
+                stdout.WriteLine("sunacre " + Version);
+                return 0;
         }
-        else if (o.TryGetValue("server", out var s)) { server = s; package = o.GetValueOrDefault("package"); }
-        else return Fail(Usage, 2);
-
-        var config = PackConfig.Load(configPath);
-        var packer = new Packer(config, SigningKey.Load(keyPath)) { AppKey = o.GetValueOrDefault("app-key") ?? ZrLogic.ZrAppConst.appKey };
-        var result = packer.Write(server, package);
-        Console.WriteLine($"packed {config.Game} {config.Version}: {result.Files.Count} bundles, list {result.FileList.Length} bytes -> {server}" +
-                          (config.Internal && package is not null ? $", {package}" : ""));
-        return 0;
-    }
-
-    private static int KeyGen(Dictionary<string, string> o)
-    {
-        if (!o.TryGetValue("out", out var prefix)) return Fail(Usage, 2);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(prefix));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (File.Exists(prefix + ".key")) throw new PackException($"{prefix}.key exists; not overwriting a key");
-        var key = SigningKey.Generate();
-        key.Save(prefix + ".key", prefix + ".pub");
-        Console.WriteLine($"wrote {prefix}.key (keep it secret) and {prefix}.pub: {key.PublicKeyText}");
-        return 0;
-    }
-
-    private static Dictionary<string, string> ParseOptions(string[] args, out string? error)
-    {
-        var d = new Dictionary<string, string>(StringComparer.Ordinal);
-        error = null;
-        for (var i = 0; i < args.Length; i++)
+        var verb = Verbs.FirstOrDefault(v => v.Name == args[0]);
+        if (verb is null)
         {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length) { error = $"bad option '{args[i]}'"; return d; }
-            d[args[i][2..]] = args[++i];
+            stderr.WriteLine($"sunacre: unknown verb '{args[0]}'");
+            stderr.WriteLine(Overview());
+            return 2;
         }
-        return d;
-    }
-
-    private static int Fail(string message, int code)
-    {
-        Console.Error.WriteLine(message);
-        return code;
+        var rest = args.Skip(1).ToArray();
+        if (rest.Any(a => a is "--help" or "-h"))
+        {
+            stdout.WriteLine(verb.Usage);
+            return 0;
+        }
+        try { return verb.Run(rest, stdout, stderr); }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"sunacre {verb.Name}: {e.Message}");
+            stderr.WriteLine(verb.Usage);
+            return 2;
+        }
+        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"sunacre {verb.Name}: {e.Message}");
+            return 1;
+        }
     }
 }

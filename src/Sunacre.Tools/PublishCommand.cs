@@ -54,7 +54,7 @@ internal static class PublishCommand
             stdout.WriteLine($"publish: packing {config.Game} {config.Version} (previous {(previous < 0 ? "none" : previous)}) into {server}");
             var packer = new Packer(config, key) { AppKey = o.GetValueOrDefault("app-key") ?? ZrLogic.ZrAppConst.appKey };
             var result = packer.Write(server, o.GetValueOrDefault("package"));
-            var bytes = result.Files.Values.Sum(b => (long)b.Length);
+            var bytes = result.Files.Values.Sum(b => b.Size);
             stdout.WriteLine($"publish: {result.Files.Count} bundles, {bytes} bytes, list signed");
             Announce(state, config.Game, config.Version, o);
             WriteState(published, state);
@@ -82,17 +82,11 @@ internal static class PublishCommand
         return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new PackException($"{path} does not hold a JSON object");
     }
 
-    /// <summary>The object holding "appInfo" and "Android_updateInfo": "data" of a whole answer, or the state itself.</summary>
-    private static JsonObject Data(JsonObject state)
-    {
-        if (state["data"] is JsonObject d) return d;
-        if (state.ContainsKey("appInfo") || state.ContainsKey("Android_updateInfo")) return state;
-        state["status"] ??= "ok";
-        state["message"] ??= "";
-        var data = new JsonObject();
-        state["data"] = data;
-        return data;
-    }
+    /// <summary>
+    /// The object holding "appInfo" and "Android_updateInfo": the state itself (the configuration host answers it
+    /// as "data"), or "data" of a state written as a whole answer.
+    /// </summary>
+    private static JsonObject Data(JsonObject state) => state["data"] as JsonObject ?? state;
 
     private static int? AnnouncedVersion(JsonObject state)
     {

@@ -13,7 +13,9 @@ internal static class ServeCommand
 {
     public const string Usage = "usage: sunacre serve [--port N (0 to 65535, default 7000, 0 = any free)] [--db FILE (default gameserver.db)] [--max-frame BYTES]" +
         " [--max-connections N (default 256)] [--idle-timeout SECONDS (default 300, 0 = never)]" +
-        " [--res-dir DIR (resource host of a server folder)] [--res-port N (default 7080, 0 = any free)]";
+        " [--res-dir DIR (resource host of a server folder)] [--res-port N (default 7080, 0 = any free)]" +
+        " [--config-port N (default 8080 or $SUNACRE_CONFIG_PORT, 0 = any free)] [--config-dir DIR (default config)]" +
+        " [--sign-key-file FILE] [--pictures DIR] [--clock-window SECONDS (default 600)]";
     private const string DefaultDb = "gameserver.db";
     private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
 
@@ -28,7 +30,8 @@ internal static class ServeCommand
                 stdout.WriteLine(Usage);
                 return 0;
             }
-            if (name is not ("--port" or "--db" or "--max-frame" or "--max-connections" or "--idle-timeout" or "--res-dir" or "--res-port"))
+            if (name is not ("--port" or "--db" or "--max-frame" or "--max-connections" or "--idle-timeout" or "--res-dir" or "--res-port")
+                && !Sunacre.DevServer.Config.ConfigHostStart.OptionNames.Contains(name))
                 return Bad(stderr, $"unknown option '{name}'");
             if (i + 1 >= args.Length) return Bad(stderr, $"{name} needs a value");
             var value = args[++i];
@@ -44,6 +47,12 @@ internal static class ServeCommand
                     return Bad(stderr, $"--res-port: '{value}' is not a port number (0 to 65535)");
                 case "--idle-timeout" when !int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out _):
                     return Bad(stderr, $"--idle-timeout: '{value}' is not a number of seconds (0 = never)");
+                case "--config-port" when !int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var configPort) || configPort > 65535:
+                    return Bad(stderr, $"--config-port: '{value}' is not a port number (0 to 65535)");
+                case "--clock-window" when !int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out _):
+                    return Bad(stderr, $"--clock-window: '{value}' is not a number of seconds");
+                case "--sign-key-file" when KeyProblem(value) is { } keyProblem:
+                    return Bad(stderr, keyProblem);
                 case "--db":
                     db = value;
                     break;
@@ -87,6 +96,12 @@ internal static class ServeCommand
         {
             return $"'{path}' cannot be read ({e.Message})";
         }
+    }
+
+    private static string? KeyProblem(string path)
+    {
+        try { Sunacre.DevServer.Config.ConfigHostStart.ReadKey(path); return null; }
+        catch (ArgumentException e) { return e.Message; }
     }
 
     private static int Bad(TextWriter stderr, string message)

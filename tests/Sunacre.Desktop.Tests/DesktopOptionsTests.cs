@@ -41,6 +41,8 @@ public sealed class DesktopOptionsTests : IDisposable
         { ["--headless=yes"], "--headless takes no value" },
         { ["--headless", "--screenshot", "a.png"], "--screenshot needs the window" },
         { ["--package", "/no/such/folder/sunacre"], "--package: no such folder '/no/such/folder/sunacre'" },
+        { ["--watch"], "--watch restarts the scripts from their files: it needs --file-mode" },
+        { ["--content", "/no/such/folder/sunacre", "--file-mode"], "--content: no such folder" },
     };
 
     [Theory]

@@ -17,7 +17,7 @@ internal static class ScriptPackage
           { "type": "ZrGameStart" } ] }
         """;
 
-    private static readonly Dictionary<string, string> Scripts = new()
+    public static readonly IReadOnlyDictionary<string, string> Scripts = new Dictionary<string, string>
     {
         ["GameCore/Main"] = "function Main() print('scripts started') end",
         ["GameCore/Logic/Game"] = "Game = {} function Game.Initialize() print('game initialized') end",
@@ -26,7 +26,10 @@ internal static class ScriptPackage
 
     public static string ScriptsBundle(string package) => Path.Combine(package, "Android", "gamecore", "lua.ab");
 
-    public static string Write(string package)
+    public static string Write(string package) => Write(package, Scripts);
+
+    /// <summary>The package with <paramref name="scripts"/> (module path to source) as the game's scripts.</summary>
+    public static string Write(string package, IReadOnlyDictionary<string, string> scripts)
     {
         Directory.CreateDirectory(Path.Combine(package, "Resources"));
         File.WriteAllText(Path.Combine(package, "Resources", "StartScene.json"), StartScene);
@@ -39,7 +42,7 @@ internal static class ScriptPackage
             infos[name] = new ResPathInfo(name, ".bytes", 0, 0);
         }
         Add(ZrLuaLoader.ConfigsName, "@ no shared modules\n"u8.ToArray());
-        foreach (var (module, source) in Scripts) Add(module.Replace('/', '%'), ZrLuaCoder.LuaEncrypt(Encoding.UTF8.GetBytes(source), key));
+        foreach (var (module, source) in scripts) Add(module.Replace('/', '%'), ZrLuaCoder.LuaEncrypt(Encoding.UTF8.GetBytes(source), key));
         writer.Write(ScriptsBundle(package));
         var config = new ZrResourcePathConfig();
         config.Initialize(["GameCore/lua"], ["gamecore/lua"], infos, []);

@@ -30,7 +30,7 @@ public sealed partial class DescriptorLimitTests : IDisposable
             var info = new ProcessStartInfo("prlimit") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in (string[])[$"--nofile={openFiles}:{openFiles}", "--",
                          Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
-                         Path.Combine(AppContext.BaseDirectory, "sunacre.dll"), "serve", "--port", "0", "--db", db, .. args])
+                         Path.Combine(AppContext.BaseDirectory, "sunacre.dll"), "serve", "--port", "0", "--db", db, "--config-port", "0", .. args])
                 info.ArgumentList.Add(a);
             process = Process.Start(info)!;
             process.OutputDataReceived += (_, e) => { if (e.Data is not null) Lines.Add(e.Data); };
@@ -77,7 +77,7 @@ public sealed partial class DescriptorLimitTests : IDisposable
     public void ConnectionFlood_UnderADescriptorLimit_ServesUpToTheCap_RefusesTheRest_StaysUp(int openFiles, int maxConnections, int flood, bool lowered)
     {
         using var server = new ServeProcess(openFiles, Path.Combine(folder, "game.db"), "--max-connections", maxConnections.ToString(CultureInfo.InvariantCulture));
-        var port = int.Parse(Listening().Match(server.WaitFor("listening on")).Groups[1].Value, CultureInfo.InvariantCulture);
+        var port = int.Parse(Listening().Match(server.WaitFor("game server listening on")).Groups[1].Value, CultureInfo.InvariantCulture);
 
         var clients = Enumerable.Range(0, flood).Select(_ => new RawClient(port)).ToList();
         var answered = 0;
@@ -120,8 +120,11 @@ public sealed partial class DescriptorLimitTests : IDisposable
         }
         Assert.True(servedAgain);
         Assert.True(server.Alive);
-        // Nothing else was written: no line per refused connection, no failed accepts.
+        // Nothing else was written: no line per refused connection, no failed accepts; the lines of the
+        // connections that ended are bounded by their rate, not by the flood.
         while (server.Lines.TryTake(out var more)) server.Seen.Add(more);
-        Assert.Equal(2, server.Seen.Count);
+        bool Counted(string l) => !l.Contains(" connection 127.0.0.1:", StringComparison.Ordinal) && !l.Contains("configuration host", StringComparison.Ordinal);
+        Assert.Equal(2, server.Seen.Count(Counted));
+        Assert.InRange(server.Seen.Count(l => l.Contains(" connection 127.0.0.1:", StringComparison.Ordinal)), 1, 60);
     }
 }

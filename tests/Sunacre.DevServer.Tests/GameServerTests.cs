@@ -100,6 +100,7 @@ public class GameServerTests
     [Theory, MemberData(nameof(BadRequests))]
     public void BadRequest_AnswersAnErrorAndTheSessionGoesOn(string name, int msgId, byte[] body, int code)
     {
+        _ = name; // names the case in the runner's list
         using var srv = new TestServer();
         using var c = srv.Connect();
         c.Send(msgId, body);
@@ -121,6 +122,7 @@ public class GameServerTests
     [Theory, MemberData(nameof(BadSaves))]
     public void SaveFarm_BadLayout_IsRefusedAndStoredFarmStaysAsItWas(string name, byte[] body)
     {
+        _ = name; // names the case in the runner's list
         using var srv = new TestServer();
         using var c = srv.Connect();
         c.Login("saver", out _);

@@ -59,6 +59,10 @@ internal static class HostFunctions
 
         Set("pack_game", new Action<string, string, string>((game, bundle, names) =>
             TestBundles.PackGame(world.PackageRoot, game, bundle, names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))));
+        // "Name=seconds,...": silent WAV clips of those lengths.
+        Set("pack_audio", new Action<string, string, string>((game, bundle, clips) =>
+            TestBundles.PackAudio(world.PackageRoot, game, bundle, [.. clips.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(c => c.Split('=')).Select(p => (p[0], double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)))])));
 
         // As the start-up does once the scripts "Game" and "Network" have run: the global table Network becomes
         // the network manager's script side, Network.Start is called and the two callbacks are bound.
@@ -73,6 +77,7 @@ internal static class HostFunctions
         Set("server_send", new Action<long, string>((msgId, hex) => server.Send((int)msgId, Convert.FromHexString(hex))));
         Set("server_read", new Func<long, string>(n => Convert.ToHexString(server.Read((int)n)).ToLowerInvariant()));
         Set("server_drop", new Action(server.Drop));
+        WebHostFunctions.Register(world, Set);
 
         string InWorld(string path)
         {

@@ -46,7 +46,7 @@ public sealed class ServeCommandTests : IDisposable
     public static TheoryData<string> GoodDatabases => ["new file in new folders", "empty file", "database of an earlier run"];
 
     [Theory, MemberData(nameof(GoodDatabases))]
-    public void Serve_UsableDatabase_Starts(string kind)
+    public async Task Serve_UsableDatabase_Starts(string kind)
     {
         var db = Path.Combine(dir, "game.db");
         switch (kind)
@@ -70,8 +70,8 @@ public sealed class ServeCommandTests : IDisposable
 
         var run = Task.Run(() => ServeCommand.Run(["--port", "0", "--db", db], stdout, stderr, stop.Token, p => { port = p; stop.Cancel(); }));
 
-        Assert.True(run.Wait(Bound), "the server did not stop");
-        Assert.True(run.Result == 0, stderr.ToString());
+        Assert.True(await Task.WhenAny(run, Task.Delay(Bound)) == run, "the server did not stop");
+        Assert.True(await run == 0, stderr.ToString());
         Assert.InRange(port, 1, 65535);
         Assert.True(File.Exists(db));
     }

@@ -14,8 +14,9 @@ public static class AssetKinds
     public const string Material = "material";
     public const string Record = "record";
     public const string Template = "template";
+    public const string Shader = "shader";
 
-    public static readonly IReadOnlyList<string> All = [Text, Texture, Sprite, Audio, Font, Material, Record, Template];
+    public static readonly IReadOnlyList<string> All = [Text, Texture, Sprite, Audio, Font, Material, Record, Template, Shader];
 
     /// <summary>
     /// The kind a content file packs as, from its name, and the extension that the asset name drops;
@@ -33,6 +34,7 @@ public static class AssetKinds
             ".txt" or ".lua" or ".bytes" or ".json" or ".csv" or ".xml" or ".md" => AssetKinds.Text,
             ".wav" or ".ogg" => AssetKinds.Audio,
             ".ttf" or ".ttc" or ".otf" => AssetKinds.Font,
+            ".glsl" => AssetKinds.Shader,
             _ => null,
         }, ext);
     }
@@ -47,6 +49,7 @@ public static class AssetKinds
         Font => typeof(Engine.Font),
         Material => typeof(Engine.Material),
         Template => typeof(Engine.Template),
+        Shader => typeof(Engine.Shader),
         Record => metadata?["class"]?.GetValue<string>() is { } c ? RecordTypes.Resolve(c) : null,
         _ => null,
     };
@@ -112,7 +115,8 @@ public static class AssetKinds
                 var rect = metadata?["rect"] is { } r ? r.Deserialize<Rect>() : new Rect(0, 0, img.Width, img.Height);
                 var pivot = metadata?["pivot"] is { } p ? p.Deserialize<Vector2>() : new Vector2(0.5f, 0.5f);
                 var ppu = metadata?["pixelsPerUnit"]?.GetValue<float>() ?? 100f;
-                return new Engine.Sprite(name, tex, rect, pivot, ppu) { OwnsTexture = true };
+                var border = metadata?["border"] is { } b ? b.Deserialize<Vector4>() : Vector4.Zero;
+                return new Engine.Sprite(name, tex, rect, pivot, ppu) { OwnsTexture = true, Border = border };
             }
             case Audio:
                 return AudioClip.FromBytes(name, (byte[])prepared, out var aerr) ?? throw new FormatException(aerr);
@@ -127,6 +131,8 @@ public static class AssetKinds
                     ?? throw new FormatException($"record class '{cls}' is not registered (RecordTypes.Register)");
                 return RecordAsset.FromJson(type, name, TextAsset.DecodeText((byte[])prepared));
             }
+            case Shader:
+                return Engine.Shader.Parse(name, TextAsset.DecodeText((byte[])prepared));
             case Template:
                 return Engine.Template.Parse(name, TextAsset.DecodeText((byte[])prepared), assets);
             default:

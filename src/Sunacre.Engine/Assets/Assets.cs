@@ -100,6 +100,7 @@ public static class Assets
             var t when t == typeof(Font) => AssetKinds.Font,
             var t when t == typeof(Material) => AssetKinds.Material,
             var t when t == typeof(Template) => AssetKinds.Template,
+            var t when t == typeof(Shader) => AssetKinds.Shader,
             var t when typeof(RecordAsset).IsAssignableFrom(t) => AssetKinds.Record,
             _ => null,
         };

@@ -33,6 +33,17 @@ public sealed class AudioClip : Asset
     /// <summary>Backend data (a decoded sound); disposed when the clip is destroyed.</summary>
     public IDisposable? BackendHandle { get; set; }
 
+    /// <summary>The backend could not decode it: it plays silent, with its states and timings kept.</summary>
+    public bool Undecodable { get; private set; }
+
+    /// <summary>Marks the clip as one the backend cannot decode; the first time, one error line says why.</summary>
+    public void MarkUndecodable(string why)
+    {
+        if (Undecodable) return;
+        Undecodable = true;
+        Log.Error($"Audio clip '{Name}' could not be decoded ({why}); it plays silent");
+    }
+
     /// <summary>Reads the headers; null and an error text when the bytes are neither WAV nor Ogg Vorbis.</summary>
     public static AudioClip? FromBytes(string name, byte[] bytes, out string? error)
     {

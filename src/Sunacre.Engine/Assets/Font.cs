@@ -47,6 +47,8 @@ public sealed unsafe class Font : Asset
     public Texture Atlas { get; }
     /// <summary>Raised after the atlas grew or was rebuilt: atlas rectangles of earlier glyphs may have moved in UV terms.</summary>
     public event Action<Font>? AtlasChanged;
+    /// <summary>Counts the atlas's growths and rebuilds: a text laid out at another version has stale texture coordinates.</summary>
+    public int AtlasVersion { get; private set; }
 
     /// <summary>Reads a TTF, or face <paramref name="faceIndex"/> of a TTC; null and an error text when it is not a font.</summary>
     public static Font? FromBytes(string name, byte[] bytes, out string? error, int faceIndex = 0)
@@ -133,6 +135,7 @@ public sealed unsafe class Font : Asset
     {
         if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "Font sizes are positive.");
         var scale = Scale(size);
+        if (codepoint >= 0x20 && stbtt_FindGlyphIndex(info, codepoint) == 0) return RasteriseMissing(codepoint, size, scale);
         int advance, lsb, x0, y0, x1, y1;
         stbtt_GetCodepointHMetrics(info, codepoint, &advance, &lsb);
         stbtt_GetCodepointBitmapBox(info, codepoint, scale, scale, &x0, &y0, &x1, &y1);
@@ -142,13 +145,46 @@ public sealed unsafe class Font : Asset
             glyphs[(codepoint, size)] = new Glyph(codepoint, size, default, 0, 0, advance * scale);
             return false;
         }
+        var coverage = new byte[w * h];
+        fixed (byte* c = coverage) stbtt_MakeCodepointBitmap(info, c, w, h, w, scale, scale, codepoint);
+        return Place(codepoint, size, coverage, w, h, x0, y0, advance * scale);
+    }
+
+    /// <summary>
+    /// A character the font lacks: the font's own fallback glyph, or, when that is blank, a hollow box of half
+    /// an em by the cap height, so the gap shows.
+    /// </summary>
+    private bool RasteriseMissing(int codepoint, int size, float scale)
+    {
+        int advance, lsb, x0, y0, x1, y1;
+        stbtt_GetGlyphHMetrics(info, 0, &advance, &lsb);
+        stbtt_GetGlyphBitmapBox(info, 0, scale, scale, &x0, &y0, &x1, &y1);
+        int w = x1 - x0, h = y1 - y0;
+        byte[] coverage;
+        if (w > 0 && h > 0)
+        {
+            coverage = new byte[w * h];
+            fixed (byte* c = coverage) stbtt_MakeGlyphBitmap(info, c, w, h, w, scale, scale, 0);
+            return Place(codepoint, size, coverage, w, h, x0, y0, advance * scale);
+        }
+        w = Math.Max(3, size / 2);
+        h = Math.Max(3, (int)MathF.Round(Ascent(size) * 0.75f));
+        var line = Math.Max(1, size / 16);
+        coverage = new byte[w * h];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if (x < line || y < line || x >= w - line || y >= h - line) coverage[y * w + x] = 255;
+        var gap = Math.Max(1, size / 10);
+        return Place(codepoint, size, coverage, w, h, gap, -h, w + 2 * gap);
+    }
+
+    private bool Place(int codepoint, int size, byte[] coverage, int w, int h, float offsetX, float offsetY, float advance)
+    {
         if (!Reserve(w, h, out var px, out var py))
         {
             Rebuild();
             if (!Reserve(w, h, out px, out py)) throw new InvalidOperationException($"Glyph {codepoint} at size {size} does not fit a {MaxAtlasSize} atlas.");
         }
-        var coverage = new byte[w * h];
-        fixed (byte* c = coverage) stbtt_MakeCodepointBitmap(info, c, w, h, w, scale, scale, codepoint);
         var pixels = Atlas.Pixels;
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
@@ -157,7 +193,7 @@ public sealed unsafe class Font : Asset
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
                 pixels[i + 3] = coverage[y * w + x];
             }
-        glyphs[(codepoint, size)] = new Glyph(codepoint, size, new Rect(px, py, w, h), x0, y0, advance * scale);
+        glyphs[(codepoint, size)] = new Glyph(codepoint, size, new Rect(px, py, w, h), offsetX, offsetY, advance);
         return true;
     }
 
@@ -178,6 +214,7 @@ public sealed unsafe class Font : Asset
             // Glyphs stay where they are; a wider atlas leaves room at the end of every shelf.
             if (Atlas.Width <= Atlas.Height && Atlas.Width < MaxAtlasSize) Atlas.Resize(Atlas.Width * 2, Atlas.Height);
             else Atlas.Resize(Atlas.Width, Atlas.Height * 2);
+            AtlasVersion++;
             AtlasChanged?.Invoke(this);
         }
     }
@@ -190,6 +227,7 @@ public sealed unsafe class Font : Asset
         Array.Clear(Atlas.Pixels);
         shelfX = shelfY = shelfHeight = 0;
         Atlas.MarkChanged();
+        AtlasVersion++;
         AtlasChanged?.Invoke(this);
     }
 

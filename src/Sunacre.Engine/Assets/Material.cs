@@ -15,21 +15,38 @@ public sealed class Material : Asset
         Name = ShaderName;
     }
 
+    /// <summary>A material drawn with a shader asset; its shader name is the asset's name.</summary>
+    public Material(Shader shader) : this(shader?.Name ?? "")
+    {
+        Shader = shader;
+    }
+
     /// <summary>A copy with its own properties.</summary>
     public Material(Material source)
     {
         ShaderName = source.ShaderName;
+        Shader = source.Shader;
         Name = source.Name;
         foreach (var (k, v) in source.floats) floats[k] = v;
         foreach (var (k, v) in source.colors) colors[k] = v;
     }
 
     public string ShaderName { get; set; }
+
+    /// <summary>The program to draw with; null for one of the backend's own, chosen by <see cref="ShaderName"/>.</summary>
+    public Shader? Shader { get; set; }
+
+    /// <summary>The properties without an enumerator allocation, for the backend's per-draw uniform upload.</summary>
+    public Dictionary<string, float>.Enumerator EnumerateFloats() => floats.GetEnumerator();
+    public Dictionary<string, Color>.Enumerator EnumerateColors() => colors.GetEnumerator();
     public IReadOnlyDictionary<string, float> Floats => floats;
     public IReadOnlyDictionary<string, Color> Colors => colors;
 
     public void SetFloat(string property, float value) => floats[property] = value;
     public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : 0f;
+    /// <summary>Integers are kept as floats, as shaders receive them.</summary>
+    public void SetInt(string property, int value) => floats[property] = value;
+    public int GetInt(string property) => (int)GetFloat(property);
     public void SetColor(string property, Color value) => colors[property] = value;
     public Color GetColor(string property) => colors.TryGetValue(property, out var v) ? v : Color.White;
     public bool HasProperty(string property) => floats.ContainsKey(property) || colors.ContainsKey(property);

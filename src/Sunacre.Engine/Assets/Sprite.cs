@@ -28,6 +28,9 @@ public sealed class Sprite : Asset
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }
 
+    /// <summary>Widths of the edges a sliced image keeps unstretched, in texels: left, top, right, bottom.</summary>
+    public Vector4 Border { get; init; }
+
     /// <summary>Texture coordinates (0..1) of the rectangle: left, top, right, bottom.</summary>
     public Vector4 Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
 

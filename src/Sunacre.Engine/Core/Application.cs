@@ -16,6 +16,9 @@ public static class Application
 
     public static string ResourcesFolder => Path.Combine(PackageFolder, "Resources");
 
+    /// <summary>The device's shared storage ("/mnt/sdcard" on a phone); the desktop keeps it inside the writable folder.</summary>
+    public static string ExternalStorageFolder => Path.Combine(DataFolder, "sdcard");
+
     public static int TargetFrameRate { get; set; } = -1;
     public static bool IsPlaying { get; internal set; } = true;
     public static bool IsFocused { get; internal set; } = true;
@@ -58,7 +61,20 @@ public static class Application
         _ => throw new ArgumentException($"Unknown reachability '{text}' (none, carrier, local)."),
     };
 
+    private static NetworkReachability? probed;
+    private static long probedAt;
+
+    // Walking the interfaces takes most of a millisecond: the answer is kept for a second of wall time.
     private static NetworkReachability ProbeReachability()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (probed is { } known && System.Diagnostics.Stopwatch.GetElapsedTime(probedAt, now) < TimeSpan.FromSeconds(1)) return known;
+        probed = ProbeInterfaces();
+        probedAt = now;
+        return probed.Value;
+    }
+
+    private static NetworkReachability ProbeInterfaces()
     {
         try
         {

@@ -6,7 +6,8 @@ namespace Sunacre.Engine;
 /// The device the desktop build presents itself as, from a JSON settings file, so that a developer can try the
 /// iPhone paths, a low battery or no network without a phone:
 /// {"platform": "Android", "model": "...", "system": "...", "battery": 0.2, "reachability": "none",
-///  "screenWidth": 720, "screenHeight": 1280, "uniqueId": "..."}. Every key is optional.
+///  "screenWidth": 720, "screenHeight": 1280, "uniqueId": "...", "host": {...}}. Every key is optional; "host" is
+/// read by <see cref="HostProfile"/>.
 /// </summary>
 public static class DeviceProfile
 {
@@ -34,6 +35,8 @@ public static class DeviceProfile
                 throw new JsonException($"platform must be Android or IPhonePlayer, not '{platform}'");
             if (battery is < -1 or > 1) throw new JsonException("battery must be 0 to 1, or -1 for unknown");
             if (id is not null && !Device.IsValidId(id)) throw new JsonException("uniqueId must be 16 to 128 letters, digits, '-' or '_'");
+            // The host activity's answers (Wi-Fi, subscriber id, WeChat profile, apps); checked before anything changes.
+            HostProfile.Read(root);
 
             if (platform is not null) Device.PlatformName = platform;
             if (model is not null) Device.Model = model;

@@ -74,6 +74,7 @@ internal sealed class Lifecycle
 
     public static void Report(Exception e, Behaviour b, string hook)
     {
+        if (Log.Handled(e, $"{b.GetType().Name}.On{hook}", b)) return;
         var name = b.IsDestroyed ? b.GetType().Name : b.SceneObject.Name;
         Log.Error($"{b.GetType().Name}.On{hook} failed on '{name}': {e.GetType().Name}: {e.Message}\n  StackTrace:\n{e.StackTrace}", b);
     }
@@ -107,6 +108,7 @@ internal sealed class Lifecycle
         if (!b.created) { Create(b); return; }
         if (b.enabledSignalled || b.IsDestroyed) return;
         b.enabledSignalled = true;
+        if (b is IDrawable d and not Graphic) drawables.Add(d);
         Call(b, static x => x.OnEnabled(), "Enabled");
         if (!b.started) pendingStart.Add(b);
     }
@@ -115,6 +117,7 @@ internal sealed class Lifecycle
     {
         if (!b.enabledSignalled) return;
         b.enabledSignalled = false;
+        if (b is IDrawable d and not Graphic) drawables.Remove(d);
         Call(b, static x => x.OnDisabled(), "Disabled");
     }
 
@@ -131,6 +134,13 @@ internal sealed class Lifecycle
         Player.Coroutines.StopAll(b);
         if (b.created) Call(b, static x => x.OnDestroyed(), "Destroyed");
     }
+
+    /// <summary>
+    /// The enabled world drawables (UI graphics draw with their canvases), in the order they were enabled, kept
+    /// as behaviours are enabled and disabled so that no frame searches the scenes for them.
+    /// </summary>
+    public List<IDrawable> Drawables => drawables;
+    private readonly List<IDrawable> drawables = [];
 
     public void StartPending()
     {

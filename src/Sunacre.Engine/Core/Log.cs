@@ -33,8 +33,23 @@ public static class Log
     public static void Warning(string text, EngineObject? context = null) => Write(LogSeverity.Warning, text, context);
     public static void Error(string text, EngineObject? context = null) => Write(LogSeverity.Error, text, context);
 
-    public static void Exception(Exception e, string? where = null, EngineObject? context = null) =>
+    /// <summary>
+    /// Sees every exception reported through the log before it is written (where: the call that failed); true
+    /// when it has reported the exception its own way. Scripts' errors are reported so.
+    /// </summary>
+    public static Func<Exception, string?, EngineObject?, bool>? ExceptionHandler { get; set; }
+
+    public static void Exception(Exception e, string? where = null, EngineObject? context = null)
+    {
+        if (Handled(e, where, context)) return;
         Write(LogSeverity.Error, (where is null ? "" : where + ": ") + e.GetType().Name + ": " + e.Message + "\n  StackTrace:\n" + e.StackTrace, context);
+    }
+
+    internal static bool Handled(Exception e, string? where, EngineObject? context)
+    {
+        try { return ExceptionHandler?.Invoke(e, where, context) == true; }
+        catch { return false; /* a broken handler leaves the plain line */ }
+    }
 
     public static void Write(LogSeverity severity, string text, EngineObject? context = null)
     {

@@ -30,8 +30,10 @@ public class Player
     private static Lifecycle lifecycle = new();
     private static CoroutineScheduler coroutines = new();
 
-    // Copied on change, so a frame walks it by index without a snapshot and a system may add or remove systems.
-    private IFrameSystem[] systems = [];
+    private readonly List<IFrameSystem> systems = [];
+    // Snapshots for walks that may add or remove entries: reused, so a frame allocates nothing.
+    private readonly List<IFrameSystem> systemWalk = [];
+    private readonly List<IDrawable> drawableWalk = [];
     private readonly List<EngineObject> destroyQueue = [];
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly RenderList renderList = new();
@@ -69,22 +71,9 @@ public class Player
     public event Action? Stopped;
     public bool IsStopped { get; private set; }
 
-    public void AddSystem(IFrameSystem system)
-    {
-        if (Array.IndexOf(systems, system) < 0) systems = [.. systems, system];
-    }
-
-    public void RemoveSystem(IFrameSystem system)
-    {
-        if (Array.IndexOf(systems, system) >= 0) systems = Array.FindAll(systems, s => s != system);
-    }
-
-    public T? GetSystem<T>() where T : class, IFrameSystem
-    {
-        foreach (var s in systems)
-            if (s is T found) return found;
-        return null;
-    }
+    public void AddSystem(IFrameSystem system) { if (!systems.Contains(system)) systems.Add(system); }
+    public void RemoveSystem(IFrameSystem system) => systems.Remove(system);
+    public T? GetSystem<T>() where T : class, IFrameSystem => systems.OfType<T>().FirstOrDefault();
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
@@ -115,22 +104,34 @@ public class Player
             catch (Exception e) { Log.Exception(e, "Posted main-thread action"); }
         }
         HostMessages.Deliver();
-        RunSystems(SystemCall.EarlyFrame);
+        WalkSystems(early: true);
 
         lifecycle.StartPending();
         lifecycle.Walk(Phase.Frame);
         coroutines.ResumeFrame();
         lifecycle.Walk(Phase.AfterFrame);
-        RunSystems(SystemCall.LateFrame);
+        WalkSystems(early: false);
 
+        // Dirty meshes are rebuilt (their modifiers run) whether or not anything is drawn.
+        UIRebuildQueue.Run();
         renderList.Clear();
         if (Renderer is not null)
         {
-            // The world's drawables first; UI graphics draw with their canvases, over the world.
-            foreach (var d in SceneObject.FindAll<IDrawable>())
-                if (d is Behaviour { IsActiveAndEnabled: true } and not Graphic) Guard(() => d.Draw(renderList), d, "Draw");
+            // The cameras' world first, then the world's drawables; UI graphics draw with their canvases, over the world.
+            CameraPass.Draw(renderList);
+            drawableWalk.Clear();
+            drawableWalk.AddRange(lifecycle.Drawables);
+            for (var i = 0; i < drawableWalk.Count; i++)
+            {
+                var d = drawableWalk[i];
+                if (d is not Behaviour { IsActiveAndEnabled: true }) continue;
+                try { d.Draw(renderList); }
+                catch (Exception e) { Log.Exception(e, $"{d.GetType().Name}.Draw"); }
+            }
+            drawableWalk.Clear();
             UIDrawPass.Draw(renderList);
-            Guard(() => ScreenCapture.Render(Renderer, renderList), Renderer, "Render");
+            try { ScreenCapture.Render(Renderer, renderList); }
+            catch (Exception e) { Log.Exception(e, $"{Renderer.GetType().Name}.Render"); }
         }
         coroutines.ResumeEndOfFrame();
         ProcessDestroyQueue();
@@ -153,44 +154,42 @@ public class Player
             try
             {
                 lifecycle.Walk(Phase.FixedStep);
-                RunSystems(SystemCall.FixedStep);
+                systemWalk.Clear();
+                systemWalk.AddRange(systems);
+                for (var i = 0; i < systemWalk.Count; i++)
+                {
+                    if (systemWalk[i] is not IFixedStepSystem f) continue;
+                    try { f.FixedStep(); }
+                    catch (Exception e) { Log.Exception(e, $"{f.GetType().Name}.FixedStep"); }
+                }
+                systemWalk.Clear();
                 coroutines.ResumeFixedStep();
             }
             finally { Time.InFixedStep = false; }
         }
     }
 
+    private void WalkSystems(bool early)
+    {
+        systemWalk.Clear();
+        systemWalk.AddRange(systems);
+        for (var i = 0; i < systemWalk.Count; i++)
+        {
+            var s = systemWalk[i];
+            try
+            {
+                if (early) s.EarlyFrame();
+                else s.LateFrame();
+            }
+            catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.{(early ? "EarlyFrame" : "LateFrame")}"); }
+        }
+        systemWalk.Clear();
+    }
+
     private void ProcessDestroyQueue()
     {
         for (var i = 0; i < destroyQueue.Count; i++) EngineObject.DestroyImmediate(destroyQueue[i]);
         destroyQueue.Clear();
-    }
-
-    private enum SystemCall { EarlyFrame, LateFrame, FixedStep }
-
-    private void RunSystems(SystemCall call)
-    {
-        var current = systems;
-        for (var i = 0; i < current.Length; i++)
-        {
-            var s = current[i];
-            try
-            {
-                switch (call)
-                {
-                    case SystemCall.EarlyFrame: s.EarlyFrame(); break;
-                    case SystemCall.LateFrame: s.LateFrame(); break;
-                    case SystemCall.FixedStep: (s as IFixedStepSystem)?.FixedStep(); break;
-                }
-            }
-            catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.{call}"); }
-        }
-    }
-
-    private static void Guard(Action a, object who, string what)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e, $"{who.GetType().Name}.{what}"); }
     }
 
     /// <summary>Focus gained or lost (the window reports it).</summary>

@@ -1,14 +1,17 @@
 namespace Sunacre.Engine;
 
-public enum DrawKind { Clear, Rect, Text, Quad, PushClip, PopClip }
+public enum DrawKind { Clear, Rect, Text, Quad, PushClip, PopClip, Mesh }
 
 /// <summary>
 /// One draw command, in screen pixels with the origin at the top left. A quad draws <see cref="Source"/> (texture
 /// pixels, top-left origin) of <see cref="Texture"/> stretched over <see cref="Rect"/>, multiplied by the colour.
 /// A clip command carries the clip rectangle in force after it; a pop with <see cref="Size"/> 0 ends clipping.
+/// A mesh command draws the triangles <see cref="First"/> .. <see cref="First"/> + <see cref="Count"/> of
+/// <see cref="RenderList.Vertices"/> with <see cref="Texture"/> (white when null) and <see cref="Material"/>
+/// (the default UI material when null).
 /// </summary>
 public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, float Size = 0,
-    Texture? Texture = null, Rect Source = default);
+    Texture? Texture = null, Rect Source = default, Material? Material = null, int First = 0, int Count = 0);
 
 /// <summary>
 /// What one frame draws, in order. The engine fills it (UI, sprites, drawables); a backend draws it. Reused
@@ -18,8 +21,16 @@ public sealed class RenderList
 {
     private readonly List<DrawCommand> commands = new(256);
     private readonly List<Rect> clips = new(8);
+    private ScreenVertex[] vertices = new ScreenVertex[4096];
+    private int vertexCount;
 
     public IReadOnlyList<DrawCommand> Commands => commands;
+
+    /// <summary>The vertices of this frame's mesh commands, three a triangle.</summary>
+    public ReadOnlySpan<ScreenVertex> Vertices => vertices.AsSpan(0, vertexCount);
+
+    /// <summary>Mesh commands this frame: each is one draw of the backend (one batch).</summary>
+    public int MeshBatchCount { get; private set; }
     public Color Background { get; set; } = new(0.1f, 0.1f, 0.12f);
 
     /// <summary>The clip rectangle in force, when any.</summary>
@@ -29,6 +40,31 @@ public sealed class RenderList
     {
         commands.Clear();
         clips.Clear();
+        vertexCount = 0;
+        MeshBatchCount = 0;
+    }
+
+    /// <summary>
+    /// Room for <paramref name="count"/> triangle vertices drawn with this texture and material, to be filled by
+    /// the caller. Directly after a mesh command of the same texture and material it extends that command, so
+    /// consecutive graphics of one atlas draw in one batch.
+    /// </summary>
+    public Span<ScreenVertex> AddTriangles(Texture? texture, Material? material, int count)
+    {
+        if (count <= 0) return default;
+        if (vertexCount + count > vertices.Length)
+            Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + count));
+        var start = vertexCount;
+        vertexCount += count;
+        var last = commands.Count - 1;
+        if (last >= 0 && commands[last] is { Kind: DrawKind.Mesh } m && m.Texture == texture && m.Material == material && m.First + m.Count == start)
+            commands[last] = m with { Count = m.Count + count };
+        else
+        {
+            commands.Add(new DrawCommand(DrawKind.Mesh, default, default, Texture: texture, Material: material, First: start, Count: count));
+            MeshBatchCount++;
+        }
+        return vertices.AsSpan(start, count);
     }
 
     public void FillRect(Rect rect, Color color) => commands.Add(new(DrawKind.Rect, rect, color));

@@ -84,13 +84,15 @@ public static class ScreenCapture
     /// Copies the pixels of <paramref name="rect"/> (lower-left corner at its x, y; fractions cut off) of this
     /// frame into a new texture of the rectangle's size, top row first. Parts outside the screen stay opaque black.
     /// </summary>
-    public static Texture ReadRect(Rect rect)
+    public static Texture ReadRect(Rect rect) => CopyRect(RequireFrame(), rect, "screen");
+
+    /// <summary>The copy <see cref="ReadRect"/> makes, from any picture read back (<paramref name="what"/> names it in warnings).</summary>
+    internal static Texture CopyRect(FramePixels f, Rect rect, string what)
     {
-        var f = RequireFrame();
         int x0 = (int)rect.X, y0 = (int)rect.Y, w = (int)rect.Width, h = (int)rect.Height;
         if (w <= 0 || h <= 0) throw new ArgumentException($"The capture rectangle {rect} holds no whole pixel.", nameof(rect));
         if (x0 < 0 || y0 < 0 || x0 + w > f.Width || y0 + h > f.Height)
-            Log.Warning($"The capture rectangle {rect} reaches outside the {f.Width}x{f.Height} screen; that part stays black.");
+            Log.Warning($"The capture rectangle {rect} reaches outside the {f.Width}x{f.Height} {what}; that part stays black.");
 
         var texture = new Texture("Screen capture", w, h);
         var dst = texture.Pixels;

@@ -120,8 +120,9 @@ public sealed partial class EventSystem : Behaviour
     private void CastCanvases(Vector2 position, List<PointerHit> results)
     {
         order.Clear();
-        foreach (var c in UIRegistry.Canvases)
-            if (IsAlive(c) && c.IsActiveAndEnabled && c.IsRootCanvas && GraphicRaycaster.Casts(c)) order.Add(c);
+        var canvases = UIRegistry.Canvases;
+        for (var k = 0; k < canvases.Count; k++) // by index: an interface's enumerator would be allocated
+            if (IsAlive(canvases[k]) && canvases[k].IsActiveAndEnabled && canvases[k].IsRootCanvas && GraphicRaycaster.Casts(canvases[k])) order.Add(canvases[k]);
         // Insertion sort: stable for equal orders (earlier enabled stays below), and no allocation.
         for (var i = 1; i < order.Count; i++)
         {

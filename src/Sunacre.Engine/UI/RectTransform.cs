@@ -35,6 +35,38 @@ public class RectTransform : Transform
     /// <summary>The rectangle on screen, the local scales of this transform and its ancestors applied.</summary>
     public Rect ScreenRect => Layout(out _);
 
+    /// <summary>The own rectangle in own units (before any scale), around the pivot, y up: what a mesh fills.</summary>
+    public Rect LocalRect
+    {
+        get
+        {
+            var size = LocalSize(out _, out _);
+            return new Rect(0f - pivot.X * size.X, 0f - (1 - pivot.Y) * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>
+    /// Where own units land on screen: a point (x, y) of <see cref="LocalRect"/> (y up) is drawn at
+    /// <paramref name="origin"/> + (x * scale.X, -y * scale.Y). Scales may be negative (mirrored).
+    /// </summary>
+    public void GetScreenPlacement(out Vector2 origin, out Vector2 scale)
+    {
+        LocalSize(out origin, out scale);
+    }
+
+    /// <summary>Own size in own units, the pivot's point on screen and the scale from own units to pixels.</summary>
+    internal Vector2 LocalSize(out Vector2 origin, out Vector2 scale)
+    {
+        var r = Layout(out scale);
+        // Layout mirrors a negative scale into a well-formed rectangle; the pivot sits mirrored with it.
+        var px = scale.X < 0 ? 1 - pivot.X : pivot.X;
+        var py = scale.Y < 0 ? 1 - pivot.Y : pivot.Y;
+        origin = new Vector2(r.X + px * r.Width, r.Y + py * r.Height);
+        var sx = MathF.Abs(scale.X);
+        var sy = MathF.Abs(scale.Y);
+        return new Vector2(sx > 0 ? r.Width / sx : 0, sy > 0 ? r.Height / sy : 0);
+    }
+
     private Rect Layout(out Vector2 scale)
     {
         Rect parent;

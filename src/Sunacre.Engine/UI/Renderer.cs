@@ -9,6 +9,7 @@ public abstract class Renderer : Behaviour
     [Serialized] private int sortingLayerID;
     [Serialized] private int sortingOrder;
     [Serialized] private Material? material;
+    [Serialized] private SpriteMaskInteraction maskInteraction;
 
     public int SortingLayerID { get => sortingLayerID; set => sortingLayerID = value; }
 
@@ -21,4 +22,25 @@ public abstract class Renderer : Behaviour
 
     public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
     public Material? Material { get => material; set => material = value; }
+    public SpriteMaskInteraction MaskInteraction { get => maskInteraction; set => maskInteraction = value; }
+
+    /// <summary>
+    /// The renderer's own copy of its material, made from the shared one on first use, so that changing it
+    /// changes no other renderer. Setting <see cref="Material"/> afterwards replaces it.
+    /// </summary>
+    public Material MaterialInstance
+    {
+        get
+        {
+            if (IsAlive(material) && material == ownMaterial) return ownMaterial!;
+            ownMaterial = IsAlive(material) ? new Material(material!) { Name = material!.Name + " (Instance)" } : new Material("Default");
+            material = ownMaterial;
+            return ownMaterial;
+        }
+    }
+
+    private Material? ownMaterial;
+
+    protected internal override void OnEnabled() => RendererRegistry.Add(this);
+    protected internal override void OnDisabled() => RendererRegistry.Remove(this);
 }

@@ -16,15 +16,59 @@ public sealed class Text : Graphic
     private static Font? defaultFont;
     private static bool defaultFontMissing;
     // Open colour tags while laying out; texts lay out one at a time on the main thread.
-    private static readonly List<Color> colourStack = new(4);
+    private static readonly List<Color32> colourStack = new(4);
 
     [Serialized] private string text = "";
     [Serialized] private Font? font;
     [Serialized] private int fontSize = 14;
+    [Serialized] private TextAlignment alignment = TextAlignment.UpperLeft;
+    [Serialized] private float lineSpacing = 1;
+    private Font? builtFont;
+    // Widths of the lines of the text being laid out; main thread only, as the colour stack.
+    private static readonly List<float> lineWidths = new(16);
+    private int builtAtlasVersion;
 
-    public string Content { get => text; set => text = value ?? ""; }
-    public Font? Font { get => font; set => font = value; }
-    public int FontSize { get => fontSize; set => fontSize = value; }
+    public string Content
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (value == text) return;
+            text = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public Font? Font { get => font; set { font = value; SetVerticesDirty(); } }
+    public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; SetVerticesDirty(); } }
+    public TextAlignment Alignment { get => alignment; set { if (alignment == value) return; alignment = value; SetVerticesDirty(); } }
+    /// <summary>Distance between baselines as a multiple of the font's line height.</summary>
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing == value) return; lineSpacing = value; SetVerticesDirty(); } }
+
+    /// <summary>The width the text needs unbroken: its widest line, in own units; 0 without a font.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (DrawFont is not { } f || fontSize <= 0) return 0;
+            Measure(f);
+            var w = 0f;
+            foreach (var x in lineWidths) w = Math.Max(w, x);
+            return w;
+        }
+    }
+
+    /// <summary>The height of all its lines: one line height, plus the line spacing for every further line.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            if (DrawFont is not { } f || fontSize <= 0 || text.Length == 0) return 0;
+            Measure(f);
+            return f.LineHeight(fontSize) * (1 + (lineWidths.Count - 1) * lineSpacing);
+        }
+    }
 
     /// <summary>
     /// The shared default font, read once from <see cref="DefaultFontPath"/>; null when that file is absent or
@@ -56,28 +100,86 @@ public sealed class Text : Graphic
     /// <summary>The font drawn with: the text's own, else the default one.</summary>
     public Font? DrawFont => IsAlive(font) ? font : DefaultFont;
 
-    public override void Draw(RenderList list)
+    public override Texture? MainTexture => DrawFont?.Atlas;
+
+    protected override bool IsMeshStale
     {
-        var c = DrawColor;
-        if (text.Length == 0 || c.A <= 0 || fontSize <= 0) return;
-        var r = ScreenRect;
-        var f = DrawFont;
-        if (f is null) list.Text(text, r.X, r.Y, fontSize, c);
-        else Layout(list, f, r, c);
+        get
+        {
+            var f = DrawFont;
+            return f != builtFont || (f is not null && f.AtlasVersion != builtAtlasVersion);
+        }
     }
 
-    /// <returns>The number of quads added.</returns>
-    private int Layout(RenderList list, Font f, Rect r, Color baseColour)
+    public override void Draw(RenderList list)
     {
-        // Rasterise first: growing the atlas in the middle would leave nothing stale, but this keeps the
-        // upload to one per text.
+        if (DrawFont is not null)
+        {
+            base.Draw(list);
+            return;
+        }
+        var c = DrawColor;
+        c = c with { A = c.A * UIDrawPass.CurrentAlpha };
+        if (text.Length == 0 || c.A <= 0 || fontSize <= 0) return;
+        var r = ScreenRect;
+        list.Text(text, r.X, r.Y, fontSize, c);
+    }
+
+    protected override void OnPopulateMesh(UIMesh mesh)
+    {
+        var f = DrawFont;
+        builtFont = f;
+        if (f is null || text.Length == 0 || fontSize <= 0) return;
+        // Rasterise first, so the atlas grows (and its version moves) before any texture coordinate is taken.
         f.RequestCharacters(text, fontSize);
+        builtAtlasVersion = f.AtlasVersion;
+        Layout(mesh, f, LocalRect, Color.ToColor32());
+    }
+
+    /// <summary>Fills <see cref="lineWidths"/>: the advances of each line, markup left out.</summary>
+    private void Measure(Font f)
+    {
+        lineWidths.Clear();
+        var w = 0f;
+        var colour = default(Color32);
+        colourStack.Clear();
+        var span = text.AsSpan();
+        for (var i = 0; i < span.Length;)
+        {
+            if (span[i] == '<' && TryTag(span[i..], default, ref colour, out var tagLength))
+            {
+                i += tagLength;
+                continue;
+            }
+            Rune.DecodeFromUtf16(span[i..], out var rune, out var used);
+            i += used;
+            if (rune.Value == '\n')
+            {
+                lineWidths.Add(w);
+                w = 0;
+            }
+            else if (rune.Value != '\r') w += f.GetGlyph(rune.Value, fontSize).Advance;
+        }
+        lineWidths.Add(w);
+        colourStack.Clear();
+    }
+
+    /// <summary>One quad per character, line breaks and spaces included (those are empty), in own units, y up.</summary>
+    private void Layout(UIMesh mesh, Font f, Rect r, Color32 baseColour)
+    {
+        Measure(f);
         var atlas = f.Atlas;
+        float aw = atlas.Width, ah = atlas.Height;
         var lineHeight = f.LineHeight(fontSize);
-        var baseline = r.Y + f.Ascent(fontSize);
-        var penX = r.X;
+        var step = lineHeight * lineSpacing;
+        var height = lineHeight + (lineWidths.Count - 1) * step;
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var top = row switch { 0 => r.YMax, 1 => r.Y + (r.Height + height) / 2, _ => r.Y + height };
+        var baseline = top - f.Ascent(fontSize);
+        var line = 0;
+        var penX = LineStart(r, column, lineWidths[0]);
         var colour = baseColour;
-        var quads = 0;
         colourStack.Clear();
         var span = text.AsSpan();
         for (var i = 0; i < span.Length;)
@@ -89,28 +191,44 @@ public sealed class Text : Graphic
             }
             Rune.DecodeFromUtf16(span[i..], out var rune, out var used);
             i += used;
-            if (rune.Value == '\n')
+            if (rune.Value is '\n' or '\r')
             {
-                penX = r.X;
-                baseline += lineHeight;
+                // Empty, with all its uv at one point, so an effect that grows quads finds no texels in it.
+                mesh.AddQuad(penX, baseline, penX, baseline, colour, 0, 0, 0, 0);
+                if (rune.Value == '\n')
+                {
+                    line++;
+                    penX = LineStart(r, column, lineWidths[line]);
+                    baseline -= step;
+                }
                 continue;
             }
-            if (rune.Value == '\r') continue;
             var g = f.GetGlyph(rune.Value, fontSize);
-            if (g.AtlasRect.Width > 0)
+            var a = g.AtlasRect;
+            if (a.Width <= 0 || a.Height <= 0)
             {
-                // Whole pixels keep the glyphs sharp: the atlas holds them at this size already.
-                var dest = new Rect(MathF.Round(penX + g.OffsetX), MathF.Round(baseline + g.OffsetY), g.AtlasRect.Width, g.AtlasRect.Height);
-                list.Quad(atlas, g.AtlasRect, dest, colour);
-                quads++;
+                mesh.AddQuad(penX, baseline, penX, baseline, colour, 0, 0, 0, 0);
+                penX += g.Advance;
+                continue;
             }
+            // Whole units keep the glyphs sharp at scale 1: the atlas holds them at this size already.
+            var left = MathF.Round(penX + g.OffsetX);
+            var glyphTop = MathF.Round(baseline - g.OffsetY);
+            mesh.AddQuad(left, glyphTop - a.Height, left + a.Width, glyphTop, colour,
+                a.X / aw, 1 - a.YMax / ah, a.XMax / aw, 1 - a.Y / ah);
             penX += g.Advance;
         }
-        return quads;
     }
 
+    private static float LineStart(Rect r, int column, float width) => column switch
+    {
+        0 => r.X,
+        1 => r.X + (r.Width - width) / 2,
+        _ => r.XMax - width,
+    };
+
     /// <summary>An opening or closing colour tag at the start of <paramref name="s"/>; anything else is text.</summary>
-    private static bool TryTag(ReadOnlySpan<char> s, Color baseColour, ref Color colour, out int length)
+    private static bool TryTag(ReadOnlySpan<char> s, Color32 baseColour, ref Color32 colour, out int length)
     {
         length = 0;
         if (s.StartsWith("</color>", StringComparison.OrdinalIgnoreCase))
@@ -124,14 +242,14 @@ public sealed class Text : Graphic
             return true;
         }
         if (!s.StartsWith("<color=#", StringComparison.OrdinalIgnoreCase)) return false;
-        var end = s.IndexOf('>');
+        // A colour tag is short: look no further, so a long text of stray '<' stays linear.
+        var end = s[..Math.Min(s.Length, 24)].IndexOf('>');
         if (end < 0) return false;
         var hex = s[8..end];
         if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
         if (hex.Length == 6) v = (v << 8) | 0xFF;
         colourStack.Add(colour);
-        var tag = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v).ToColor();
-        colour = tag with { A = tag.A * baseColour.A };
+        colour = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)Math.Round((byte)v * baseColour.A / 255.0));
         length = end + 1;
         return true;
     }

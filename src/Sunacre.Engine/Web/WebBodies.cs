@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Sunacre.Engine;
@@ -19,17 +20,41 @@ internal static class WebBodies
     /// <summary>Copies <paramref name="source"/> into <paramref name="sink"/>, failing as soon as it passes <paramref name="cap"/>.</summary>
     public static async Task<string?> CopyCapped(Stream source, Stream sink, long cap, WebRequest request, CancellationToken ct)
     {
-        var buffer = new byte[ChunkBytes];
-        long total = 0;
-        while (true)
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+        try
         {
-            var n = await source.ReadAsync(buffer, ct).ConfigureAwait(false);
-            if (n == 0) return null;
+            long total = 0;
+            while (true)
+            {
+                var n = await source.ReadAsync(buffer.AsMemory(0, ChunkBytes), ct).ConfigureAwait(false);
+                if (n == 0) return null;
+                total += n;
+                if (total > cap) return TooLarge(cap);
+                await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                Interlocked.Exchange(ref request.downloaded, total);
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    /// <summary>
+    /// Reads a body whose length the server declared (at most the cap) straight into an array of that length;
+    /// null and an error when the body is longer than declared. A shorter one ends in the stream's own error.
+    /// </summary>
+    public static async Task<(byte[]? Body, string? Error)> ReadDeclared(Stream source, int length, WebRequest request, CancellationToken ct)
+    {
+        var body = new byte[length];
+        var total = 0;
+        while (total < length)
+        {
+            var n = await source.ReadAsync(body.AsMemory(total, Math.Min(ChunkBytes, length - total)), ct).ConfigureAwait(false);
+            if (n == 0) throw new IOException($"the response ended after {total} of {length} bytes");
             total += n;
-            if (total > cap) return TooLarge(cap);
-            await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
             Interlocked.Exchange(ref request.downloaded, total);
         }
+        // A body past its declared length is not read further.
+        if (await source.ReadAsync(new byte[1], ct).ConfigureAwait(false) != 0) return (null, "the response body is longer than its declared length");
+        return (body, null);
     }
 
     /// <summary>Makes the body into the result the request asks for; sets the error on failure.</summary>

@@ -79,6 +79,9 @@ public sealed class WebRequest : AsyncOperation
     public bool IsSent { get; private set; }
     public bool IsAborted { get; private set; }
 
+    /// <summary>When its transfer ended on the pool, in <see cref="System.Diagnostics.Stopwatch"/> ticks; 0 before.</summary>
+    public long ArrivedAt { get; internal set; }
+
     /// <summary>Bytes of the body received so far.</summary>
     public long DownloadedBytes => Interlocked.Read(ref downloaded);
 

@@ -42,6 +42,10 @@ public sealed class WebRequests : IFrameSystem
     /// <summary>Set whenever a transfer ends on the pool; a loop waiting on I/O can sleep on it.</summary>
     public static WaitHandle Arrived => arrived;
 
+    /// <summary>When the latest transfer ended on the pool, in <see cref="System.Diagnostics.Stopwatch"/> ticks (0: none yet).</summary>
+    public static long LastArrival => Interlocked.Read(ref lastArrival);
+    private static long lastArrival;
+
     /// <summary>The requests of <paramref name="player"/>.</summary>
     public static WebRequests For(Player player)
     {
@@ -50,13 +54,31 @@ public sealed class WebRequests : IFrameSystem
         return current = new WebRequests(player);
     }
 
+    /// <summary>Raised on the main thread for each request just before its completion runs (for logs and measures).</summary>
+    public event Action<WebRequest>? Delivering;
+
     /// <summary>Requests sent and not yet done.</summary>
     public int InFlight => inFlight.Count;
 
+    private static string? cacheCleared;
+    private static readonly object cacheLock = new();
+
+    /// <summary>
+    /// A new file for a downloaded bundle. The files of earlier sessions are removed on the first one, so that
+    /// downloads never pile up on disk; the bundles of this session keep theirs while open.
+    /// </summary>
     internal static string NewBundlePath()
     {
         var dir = Path.Combine(Application.DataFolder, "webcache");
-        Directory.CreateDirectory(dir);
+        lock (cacheLock)
+        {
+            Directory.CreateDirectory(dir);
+            if (cacheCleared != dir)
+            {
+                foreach (var old in Directory.EnumerateFiles(dir, "*.ab")) WebBodies.TryDelete(old);
+                cacheCleared = dir;
+            }
+        }
         return Path.Combine(dir, Guid.NewGuid().ToString("N") + ".ab");
     }
 
@@ -76,7 +98,10 @@ public sealed class WebRequests : IFrameSystem
             WebResponseData data;
             try { data = await WebTransfer.Run(request, client, token).ConfigureAwait(false); }
             catch (Exception e) { data = new WebResponseData { Error = e.GetType().Name + ": " + e.Message, Result = WebResult.ConnectionError }; }
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            request.ArrivedAt = now;
             done.Enqueue((request, data));
+            Interlocked.Exchange(ref lastArrival, now);
             arrived.Set();
         });
     }
@@ -90,7 +115,11 @@ public sealed class WebRequests : IFrameSystem
             request.cancel?.Dispose();
             if (request.IsDone) continue;
             if (OwnerGone(request)) { request.Forsake(); continue; }
-            try { request.Deliver(data); }
+            try
+            {
+                Delivering?.Invoke(request);
+                request.Deliver(data);
+            }
             catch (Exception e) { Log.Exception(e, "Web request completion of " + request); }
         }
         var now = player.Clock.Now;
@@ -100,7 +129,9 @@ public sealed class WebRequests : IFrameSystem
             var request = inFlight[i];
             if (request.IsDone) { inFlight.RemoveAt(i); continue; }
             if (OwnerGone(request)) { inFlight.RemoveAt(i); request.Forsake(); continue; }
-            if (request.Timeout > 0 && now - request.startedAt >= request.Timeout)
+            // In whole milliseconds, as a wait bounded by the same time counts them, so that the request's own
+            // expiry (checked first in the frame) is the one a caller sees.
+            if (request.Timeout > 0 && (long)(now * 1000) - (long)(request.startedAt * 1000) >= request.Timeout * 1000L)
             {
                 inFlight.RemoveAt(i);
                 try { request.TimeOut(); }

@@ -111,11 +111,22 @@ internal static class WebTransfer
                 Fail(r, tooLarge, WebResult.DataProcessingError);
             return;
         }
-        using var sink = new MemoryStream(response.Content.Headers.ContentLength is { } n ? (int)n : 0);
-        if (await WebBodies.CopyCapped(body, sink, cap, request, ct).ConfigureAwait(false) is { } over) { Fail(r, over, WebResult.DataProcessingError); return; }
-        r.Bytes = sink.ToArray();
-        if (failed) { Fail(r, StatusText(response, r.Bytes), WebResult.ProtocolError); return; }
-        WebBodies.Make(request, r, r.Bytes);
+        byte[] received;
+        if (response.Content.Headers.ContentLength is { } declared)
+        {
+            var (bytes, error) = await WebBodies.ReadDeclared(body, (int)declared, request, ct).ConfigureAwait(false);
+            if (bytes is null) { Fail(r, error!); return; }
+            received = bytes;
+        }
+        else
+        {
+            using var sink = new MemoryStream();
+            if (await WebBodies.CopyCapped(body, sink, cap, request, ct).ConfigureAwait(false) is { } over) { Fail(r, over, WebResult.DataProcessingError); return; }
+            received = sink.ToArray();
+        }
+        r.Bytes = received;
+        if (failed) { Fail(r, StatusText(response, received), WebResult.ProtocolError); return; }
+        WebBodies.Make(request, r, received);
     }
 
     /// <summary>"HTTP/1.1 404 Not Found", and the body when it is a short text, so that a server's reason reaches the log.</summary>

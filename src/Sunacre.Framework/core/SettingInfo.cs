@@ -22,6 +22,9 @@ public class SettingInfo
     /// <summary>The shared application key; empty keeps the built-in default. A setting so that no secret is fixed in code.</summary>
     public string? appKey;
 
+    /// <summary>The 32-character key that signs the version check; shared with the configuration host.</summary>
+    public string? reqSignKey;
+
     /// <summary>Upper bound of a game-server frame's body length in bytes; 0 keeps the default (16 MiB).</summary>
     public long maxFrameLength;
 

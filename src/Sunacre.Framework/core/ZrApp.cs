@@ -8,9 +8,8 @@ using ZrLogic;
 /// focus, pause and quit to the scripts (Game.OnAppFocus, Game.OnAppPause, Game.OnAppQuit).
 /// </summary>
 /// <remarks>
-/// Start-up rule while there is no update screen: <see cref="StartUp"/> follows <see cref="Initialize"/>
-/// directly, in bundle mode and outside it alike, and a restart runs it again at once
-/// (<see cref="BeginUpdate"/>).
+/// Start-up rule: with an update bundle in the package every start (and restart) goes through the update
+/// screen, whose end calls <see cref="StartUp"/>; without one <see cref="StartUp"/> follows at once.
 /// </remarks>
 public class ZrApp : ZrComponentSingleton<ZrApp>
 {
@@ -22,6 +21,12 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     public static ZrGameManager GameMgr => ZrGameManager.Instance;
     public static ZrThreadManager ThreadMgr => ZrThreadManager.Instance;
     public static ZrVersionManager VersionMgr => ZrVersionManager.Instance;
+    public static ZrSoundManager SoundMgr => ZrSoundManager.Instance;
+    public static ImageDownloadManager ImageDownloadMgr => ImageDownloadManager.Instance;
+    public static ZrSDKManager SDKMgr => ZrSDKManager.Instance;
+    public static ZrAdManager AdMgr => ZrAdManager.Instance;
+    public static ZrAppleLoginManager AppleLoginMgr => ZrAppleLoginManager.Instance;
+    public static ZrCompressManager CompressMgr => ZrCompressManager.Instance;
 
     /// <summary>
     /// Why the last start-up failed before the main script had run (the resource layer, the environment, the
@@ -32,8 +37,12 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     /// <summary>Creates and initialises, in order, the managers needed before the update.</summary>
     public void Initialize()
     {
+        AppleLoginMgr.Initialize();
+        AdMgr.Initialize();
         // The thread manager exists before any worker thread or SDK callback can ask for it.
         _ = ZrThreadManager.Instance;
+        // The bridge registers its object with the host activity as it is made.
+        SDKMgr.Initialize();
         ZrVersionManager.Instance.Initialize();
         try { ZrLogic.ZrResourcesManager.Instance.Initialize(ZrAppConst.bundleMode); }
         catch (Exception e) { StartFailure = e.Message; throw; }
@@ -77,11 +86,19 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
         if (ZrNetworkManager.HasInstance) ZrNetworkManager.Instance.ClearLuaCallBack();
         yield return new WaitEndOfFrame();
         ZrLuaManager.Instance.Clear();
+        if (ImageDownloadManager.HasInstance) ImageDownloadManager.Instance.Reset();
         BeginUpdate();
     }
 
-    /// <summary>Hands over to the update; with no update screen in this build, starts the scripts directly.</summary>
-    internal void BeginUpdate() => StartUp();
+    /// <summary>
+    /// Hands over to the update screen when the package holds an update bundle (bundle mode); without one
+    /// (tests, file mode) starts the scripts directly. The screen's end calls <see cref="StartUp"/>.
+    /// </summary>
+    internal void BeginUpdate()
+    {
+        if (ZrUpdate.ZrUpdateManager.HasUpdateBundle()) ZrUpdate.ZrUpdateManager.Instance.StartUp();
+        else StartUp();
+    }
 
     public void CallLuaMessage(string msgID, object? data) => ZrUtil.CallMethod("Network", "OnLuaMessage", msgID, data);
 

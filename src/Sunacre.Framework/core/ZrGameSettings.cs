@@ -32,6 +32,7 @@ public class ZrGameSettings : Behaviour
             ZrAppConst.luaBundleMode = info.luaBundleMode;
             ZrAppConst.UpdateUrl = info.UpdateUrl;
             if (!string.IsNullOrEmpty(info.appKey)) ZrAppConst.appKey = info.appKey;
+            if (!string.IsNullOrEmpty(info.reqSignKey)) ZrGameConfigTools.ReqSignKey = info.reqSignKey;
             if (info.maxFrameLength > 0) SocketClient.FrameLengthSetting = info.maxFrameLength;
             if (info.maxLogBytes > 0) ZrLogOutput.MaxFileBytes = info.maxLogBytes;
             if (info.maxReceiveQueueBytes > 0) SocketClient.ReceiveQueueSetting = info.maxReceiveQueueBytes;
@@ -101,6 +102,7 @@ public class ZrGameSettings : Behaviour
         ZrAppEnvironmentDef.OPENINSTALL_APPKEY = Text(root, "OpenInstall");
         // The shared key is a setting too; without one the built-in default stays.
         if (root["AppKey"] is { } appKey) ZrAppConst.appKey = appKey.ToString();
+        if (root["ReqSignKey"] is { } signKey) ZrGameConfigTools.ReqSignKey = signKey.ToString();
     }
 
     private static JsonNode Required(JsonObject o, string key) =>

@@ -29,8 +29,11 @@ public class ZrLuaManager : ZrComponentSingleton<ZrLuaManager>
     [NotSerialized] public ZrLuaLooper? luaLooper;
     [NotSerialized] public ZrLuaLoader? luaLoader;
 
+    /// <summary>Marks the scripts' print lines in the log, apart from the framework's own.</summary>
+    public const string PrintMark = "[print] ";
+
     /// <summary>Where the scripts' print goes: the log, unless a tool wants it elsewhere.</summary>
-    public static Action<string> Print = text => Log.Info(text);
+    public static Action<string> Print = text => Log.Info(PrintMark + text);
 
     public void InitLua() => InitLua(new ZrLuaLoader());
 

@@ -119,7 +119,8 @@ public class ZrNetworkManager : ZrComponentSingleton<ZrNetworkManager>
         }
         catch (Exception e)
         {
-            deliveryErrors.Warn("ZrNetworkManager.ReceiveMsg: " + e.Message + "\n" + e.StackTrace);
+            if (!ZrScriptErrors.Report(e, "Network.ReceiveMsg"))
+                deliveryErrors.Warn("ZrNetworkManager.ReceiveMsg: " + e.Message + "\n" + e.StackTrace);
             queue.PutBack(ref delivering);
         }
     }

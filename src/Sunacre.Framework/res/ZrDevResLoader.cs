@@ -21,7 +21,7 @@ public sealed class ZrDevResLoader : ZrResLoader
     private readonly Dictionary<string, (EngineObject asset, int count)> loaded = [];
     private readonly HashSet<string> failed = [];
 
-    private sealed record Source(string File, string Kind, JsonObject? Metadata);
+    private sealed record Source(string File, string Kind, JsonObject? Metadata, string[]? Sox = null);
 
     /// <summary>The pack configuration used, or null when none names the game.</summary>
     public string? PackConfigFile { get; private set; }
@@ -66,19 +66,20 @@ public sealed class ZrDevResLoader : ZrResLoader
                 foreach (var a in explicitAssets)
                 {
                     var f = a?["file"]?.GetValue<string>() ?? "";
-                    Add(Path.IsPathRooted(f) ? f : Path.Combine(content, f), a?["name"]?.GetValue<string>(), a?["type"]?.GetValue<string>(), a?["metadata"] as JsonObject);
+                    var sox = (a?["sox"] as JsonArray)?.Select(x => x?.GetValue<string>() ?? "").ToArray();
+                    Add(Path.IsPathRooted(f) ? f : Path.Combine(content, f), a?["name"]?.GetValue<string>(), a?["type"]?.GetValue<string>(), a?["metadata"] as JsonObject, sox);
                 }
             }
             return;
         }
     }
 
-    private void Add(string file, string? name, string? kind, JsonObject? metadata)
+    private void Add(string file, string? name, string? kind, JsonObject? metadata, string[]? sox = null)
     {
         var (inferred, ext) = AssetKinds.Infer(Path.GetFileName(file));
         var k = kind ?? inferred;
         if (k is null) return;
-        sources[name ?? Path.GetFileName(file)[..^ext.Length]] = new Source(file, k, metadata);
+        sources[name ?? Path.GetFileName(file)[..^ext.Length]] = new Source(file, k, metadata, sox);
     }
 
     public override T? LoadRes<T>(string assetName) where T : class
@@ -122,7 +123,10 @@ public sealed class ZrDevResLoader : ZrResLoader
     {
         try
         {
-            var bytes = File.ReadAllBytes(source.File);
+            // A sound the pack makes with sox has no file in the content: it is made here the same way.
+            var bytes = source.Sox is { } sox && !File.Exists(source.File)
+                ? SoxSynth.Generate(sox, Path.GetExtension(source.File), Path.GetFileName(source.File))
+                : File.ReadAllBytes(source.File);
             string? error = null;
             EngineObject? asset = source.Kind switch
             {

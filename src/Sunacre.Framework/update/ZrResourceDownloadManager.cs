@@ -91,12 +91,7 @@ public class ZrResourceDownloadManager : ZrComponentSingleton<ZrResourceDownload
         }
         if (!IsNetworkReachable) ClearDownloadRequestList();
 
-        var end = Math.Min(MAX_DOWNLOAD_THREADS_COUNT, downloadRequestList.Count);
-        for (var i = curDownloadingCount; i < end; i++)
-        {
-            downloadRequestList[i].Start();
-            curDownloadingCount++;
-        }
+        StartWaiting();
 
         var index = 0;
         while (index < curDownloadingCount)
@@ -121,6 +116,19 @@ public class ZrResourceDownloadManager : ZrComponentSingleton<ZrResourceDownload
             }
             d.UpdateCallBack();
             index++;
+        }
+        // A slot freed in this frame is refilled at once rather than a frame later: at 30 frames a second a
+        // frame's wait per file would cost a list of small files most of its throughput.
+        StartWaiting();
+    }
+
+    private void StartWaiting()
+    {
+        var end = Math.Min(MAX_DOWNLOAD_THREADS_COUNT, downloadRequestList.Count);
+        for (var i = curDownloadingCount; i < end; i++)
+        {
+            downloadRequestList[i].Start();
+            curDownloadingCount++;
         }
     }
 

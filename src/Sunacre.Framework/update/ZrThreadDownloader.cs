@@ -37,13 +37,16 @@ public class ZrThreadDownloader
     }) { Timeout = Timeout.InfiniteTimeSpan };
 
     private byte[]? readBuffer;
+    // Checksums of the ".tmp" kept as its bytes are written, so a finished file is not read back to verify it.
+    private readonly System.IO.Hashing.Crc32 runningCrc = new();
+    private System.Security.Cryptography.IncrementalHash? runningSha;
+    private long hashedBytes = -1;
     private long totalBytes;
     private long localBytes;
     private long bytes;
     private string postContent = "";
     private Action<string, bool>? finishAction;
     private Action<string, ZrDownLoadProgress>? progressAction;
-    private Thread? worker;
     private DateTime startTime;
     private HttpResponseMessage? response;
     private Stream? body;
@@ -113,11 +116,11 @@ public class ZrThreadDownloader
         state = ZrDownloadState.Init;
     }
 
-    public void Start()
-    {
-        worker = new Thread(() => _ = Transfer()) { IsBackground = true, Name = "download " + fileName };
-        worker.Start();
-    }
+    /// <summary>
+    /// Begins the transfer on a pool thread and returns at once: making a thread of its own would cost the main
+    /// thread a good part of a frame on a busy machine.
+    /// </summary>
+    public void Start() => ThreadPool.UnsafeQueueUserWorkItem(static d => _ = d.Transfer(), this, preferLocal: false);
 
     public void UpdateCallBack()
     {
@@ -139,11 +142,11 @@ public class ZrThreadDownloader
         Interlocked.Exchange(ref localBytes, 0);
         finishAction = null;
         progressAction = null;
-        worker = null;
         response = null;
         body = null;
         destination = null;
         progress?.Reset();
+        hashedBytes = -1;
         state = ZrDownloadState.None;
     }
 
@@ -210,6 +213,7 @@ public class ZrThreadDownloader
                 have = 0;
             }
             Interlocked.Exchange(ref localBytes, have);
+            StartHashes(have);
             request.Headers.Range = new RangeHeaderValue(have, null);
         }
         else ZrFileUtil.DeleteFile(savePath);
@@ -259,6 +263,7 @@ public class ZrThreadDownloader
                     // The whole file came instead of the rest: take it from byte 0, never after the partial bytes.
                     DropTmp();
                     Interlocked.Exchange(ref localBytes, local = 0);
+                    StartHashes(0);
                 }
                 else if (range?.From is { } from && from != local)
                 {
@@ -346,12 +351,18 @@ public class ZrThreadDownloader
             {
                 if (n <= 0)
                 {
-                    destination!.Flush(flushToDisk: Resumable);
+                    destination!.Flush();
                     var length = Interlocked.Read(ref totalBytes);
                     FinishDownload(length < 0 || bytesSize == length);
                     return;
                 }
                 destination!.Write(buffer, 0, n);
+                if (hashedBytes >= 0)
+                {
+                    runningCrc.Append(buffer.AsSpan(0, n));
+                    runningSha!.AppendData(buffer, 0, n);
+                    hashedBytes += n;
+                }
                 var got = Interlocked.Add(ref bytes, n);
                 var elapsed = (DateTime.Now - startTime).TotalSeconds;
                 if (elapsed > 0.0001) speed = (float)(got / 1024 / elapsed);
@@ -403,9 +414,50 @@ public class ZrThreadDownloader
     }
 
     /// <summary>Size, CRC-32 and SHA-256 of the whole ".tmp" in one pass; moves it into place only when all match.</summary>
+    /// <summary>Starts the running checksums over the first <paramref name="prefix"/> bytes of the ".tmp".</summary>
+    private void StartHashes(long prefix)
+    {
+        runningCrc.Reset();
+        runningSha ??= System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        runningSha.GetHashAndReset();
+        hashedBytes = -1;
+        if (prefix == 0)
+        {
+            hashedBytes = 0;
+            return;
+        }
+        try
+        {
+            using var f = new FileStream(fileLocalCache, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            var buffer = readBuffer!;
+            long done = 0;
+            int n;
+            while (done < prefix && (n = f.Read(buffer, 0, (int)Math.Min(buffer.Length, prefix - done))) > 0)
+            {
+                runningCrc.Append(buffer.AsSpan(0, n));
+                runningSha.AppendData(buffer, 0, n);
+                done += n;
+            }
+            if (done == prefix) hashedBytes = done;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* verified from the file at the end */ }
+    }
+
+    private (long Length, uint Crc, string Sha256)? Sums()
+    {
+        // The running sums hold when they covered exactly the bytes the ".tmp" has now.
+        if (hashedBytes >= 0 && hashedBytes == ZrFileUtil.GetFileBytesSize(fileLocalCache))
+        {
+            var sums = (hashedBytes, runningCrc.GetCurrentHashAsUInt32(), Convert.ToHexStringLower(runningSha!.GetHashAndReset()));
+            hashedBytes = -1;
+            return sums;
+        }
+        return ZrFileChecksum.CrcAndSha256Of(fileLocalCache);
+    }
+
     private bool Verify()
     {
-        var sum = ZrFileChecksum.CrcAndSha256Of(fileLocalCache);
+        var sum = Sums();
         string? why = sum is not { } s ? "open file error"
             : fileSize > 0 && s.Length != fileSize ? "size verify failed"
             : fileCRC.Length > 0 && ZrFileToCRC32.Text(s.Crc) != fileCRC ? "crc verify failed"

@@ -38,6 +38,8 @@ public class ZrVersionManager : ZrSingleton<ZrVersionManager>
             try { Read(File.ReadAllBytes(path), externalVersions, null); }
             catch (Exception e) { ZrBaseLogger.LogError("Vesion文件" + path + " 加载解析错误: " + e.Message + " StackTrace::" + e.StackTrace); }
         }
+        // An update stopped in the middle of making its files live is finished before anything reads them.
+        ZrUpdateCommit.Recover(this);
         var builtIn = Application.ReadBuiltIn(VersionsFile);
         if (builtIn is null)
         {

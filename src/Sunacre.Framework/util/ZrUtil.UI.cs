@@ -25,7 +25,23 @@ public static partial class ZrUtil
     /// <summary>Whether a UI ray-cast target is under the pointer; false without an event system.</summary>
     public static bool IsPointerOverUIObject() => EventSystem.Current?.IsPointerOverUI() ?? false;
 
-    /// <summary>This build carries no in-game debug console; the call says so instead of failing silently.</summary>
-    public static void OpenDebugger(SceneObject? g) =>
-        ZrBaseLogger.LogWarning("OpenDebugger: not available, no in-game debug console is built into this client");
+    /// <summary>
+    /// Opens the in-window debug console when it is closed and closes it when open (development builds); a build
+    /// without one says so instead of failing silently.
+    /// </summary>
+    public static void OpenDebugger(SceneObject? g)
+    {
+        if (ZrDevConsole.Toggle is { } toggle) toggle();
+        else ZrBaseLogger.LogWarning("OpenDebugger: not available, no in-game debug console is built into this client");
+    }
+}
+
+/// <summary>
+/// The hook of the in-window debug console of development builds (the desktop runner sets it); not exported to
+/// scripts, which reach the console through <see cref="ZrUtil.OpenDebugger"/>.
+/// </summary>
+public static class ZrDevConsole
+{
+    /// <summary>Opens the console when closed, closes it when open; null where the build has none.</summary>
+    public static Action? Toggle { get; set; }
 }

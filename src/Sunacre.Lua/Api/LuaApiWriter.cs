@@ -38,6 +38,13 @@ public sealed class LuaApiWriter
         return files;
     }
 
+    /// <summary>The same API as one Markdown reference page.</summary>
+    public string RenderReference()
+    {
+        CheckNames();
+        return ReferenceWriter.Write(exported.Select(selector.Select), extraFiles);
+    }
+
     /// <summary>The stub of one exported type.</summary>
     public string Render(Type type) => StubWriter.Write(selector.Select(type));
 

@@ -53,7 +53,7 @@ internal static unsafe class Dispatcher
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Dispatch(IntPtr L, LuaNative.HostBlock* block, long index)
     {
-        var host = Unsafe.As<LuaHost>(Volatile.Read(ref LuaHost.Live)[(int)block->Handle]);
+        var host = Unsafe.As<LuaHost>(Volatile.Read(ref LuaHost.Live)[(int)block->Handle])!;
         var previous = LuaHost.current;
         LuaHost.current = host;
         ref readonly var entry = ref Volatile.Read(ref entries)[index];
@@ -86,7 +86,7 @@ internal static unsafe class Dispatcher
 
     private static int CallAccessor(IntPtr L, LuaNative.HostBlock* block, IntPtr accessor, ArgumentBase argumentBase)
     {
-        var host = Unsafe.As<LuaHost>(Volatile.Read(ref LuaHost.Live)[(int)block->Handle]);
+        var host = Unsafe.As<LuaHost>(Volatile.Read(ref LuaHost.Live)[(int)block->Handle])!;
         var previous = LuaHost.current;
         LuaHost.current = host;
         try

@@ -9,7 +9,8 @@ namespace Sunacre.Tools.Pack;
 /// {"game": "GameCore", "version": 3, "internal": true, "content": "gamecore",
 ///  "bundles": [{"name": "ui", "files": ["ui/*.png"], "type": "sprite", "dependencies": ["fonts"],
 ///               "assets": [{"file": "...", "name": "...", "type": "...", "metadata": {..}}]}],
-///  "global": ["asset names preloaded at start"]}
+///  "global": ["asset names preloaded at start"], "scripts": {"folder": "lua", "bundle": "lua"},
+///  "startScene": "StartScene.json", "gameConfig": "GameConfig.txt"}
 /// Paths are relative to the content folder ("content", relative to the configuration file's folder).
 /// </summary>
 public sealed class PackConfig
@@ -24,7 +25,14 @@ public sealed class PackConfig
     /// <summary>The game's Lua scripts, coded into a bundle of the game (none: the game ships no scripts).</summary>
     [JsonPropertyName("scripts")] public ScriptsConfig? Scripts { get; set; }
 
+    /// <summary>The start scene copied into the package's Resources/ (relative to the configuration's folder).</summary>
+    [JsonPropertyName("startScene")] public string? StartScene { get; set; }
+    /// <summary>The settings text copied into the package as GameConfig.txt (relative to the configuration's folder).</summary>
+    [JsonPropertyName("gameConfig")] public string? GameConfig { get; set; }
+
     [JsonIgnore] public string ContentFolder { get; set; } = "";
+    /// <summary>The folder of the configuration file.</summary>
+    [JsonIgnore] public string BaseFolder { get; set; } = "";
 
     public static PackConfig Load(string path)
     {
@@ -40,6 +48,7 @@ public sealed class PackConfig
         catch (JsonException e) { throw new PackException($"pack configuration is not valid: {path}: {e.Message}"); }
         if (c is null) throw new PackException($"pack configuration is empty: {path}");
         var baseDir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        c.BaseFolder = baseDir;
         c.ContentFolder = Path.GetFullPath(Path.Combine(baseDir, c.Content ?? "."));
         return c;
     }
@@ -73,4 +82,6 @@ public sealed class AssetConfig
     [JsonPropertyName("name")] public string? Name { get; set; }
     [JsonPropertyName("type")] public string? Type { get; set; }
     [JsonPropertyName("metadata")] public JsonObject? Metadata { get; set; }
+    /// <summary>Made at pack time: the arguments of sox, "{out}" for the file named by <see cref="File"/>, which need not exist.</summary>
+    [JsonPropertyName("sox")] public List<string>? Sox { get; set; }
 }

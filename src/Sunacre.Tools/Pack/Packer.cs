@@ -23,69 +23,135 @@ public sealed class Packer(PackConfig config, SigningKey key)
     public const string PublicKeyResource = "publickey.txt";
     public const string VersionResource = "version.txt";
 
-    private sealed record PackedAsset(string Name, string Kind, string Extension, string Folder, byte[] Bytes, JsonObject? Metadata, string Bundle, string Source);
+    // Bytes: content made here (coded scripts) or small JSON read for its checks; File: content streamed from disk.
+    private sealed record PackedAsset(string Name, string Kind, string Extension, string Folder, byte[]? Bytes, string? File, JsonObject? Metadata, string Bundle, string Source);
+
+    /// <summary>One written bundle file: where it was staged, its size and its checksums.</summary>
+    public sealed record PackedFile(string Path, long Size, string Crc, string Sha256);
 
     /// <summary>What a pack produced, by resource name (lower-case game folder, "/", file).</summary>
-    public sealed record Result(SortedDictionary<string, byte[]> Files, byte[] FileList, byte[] Signature, ZrResourcePathConfig PathConfig);
+    public sealed record Result(SortedDictionary<string, PackedFile> Files, byte[] FileList, byte[] Signature, ZrResourcePathConfig PathConfig);
 
     public string GameFolder => config.Game.ToLowerInvariant();
 
     /// <summary>The application key whose MD5 codes the scripts; the client's default unless told otherwise.</summary>
     public string AppKey { get; init; } = ZrLogic.ZrAppConst.appKey;
 
-    public Result Build()
+    /// <summary>Told of every file read; null shows nothing.</summary>
+    public PackProgress? Progress { get; init; }
+
+    /// <summary>
+    /// Builds the bundles into <paramref name="staging"/> and the signed file list. Content files are streamed
+    /// into their bundles one at a time, so memory stays bounded whatever the content's size.
+    /// </summary>
+    public Result Build(string staging)
     {
         Validate();
         var assets = Collect();
         var bundlePaths = assets.Select(a => a.Bundle).Concat(config.Bundles.Select(b => BundlePath(b.Name))).Distinct().Order(StringComparer.Ordinal).ToList();
         var deps = Dependencies(assets, bundlePaths);
 
-        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var path in bundlePaths)
-        {
-            var w = new BundleWriter(path + ".ab");
-            foreach (var a in assets.Where(a => a.Bundle == path)) w.Add(a.Name, a.Kind, a.Bytes, a.Extension, a.Metadata?.DeepClone().AsObject());
-            files[path + ".ab"] = w.ToBytes();
-        }
-
         var configBundle = string.Format(CultureInfo.InvariantCulture, ConfigBundleFormat, config.Game).ToLowerInvariant();
         if (bundlePaths.Contains(configBundle)) throw new PackException($"bundle name '{configBundle}' is reserved for the configuration bundle");
         var pathConfig = PathConfig(assets, bundlePaths, deps, configBundle);
+
+        var files = new SortedDictionary<string, PackedFile>(StringComparer.Ordinal);
+        PackedFile Stage(BundleWriter w, string name)
+        {
+            var path = Path.Combine(staging, name.Replace('/', Path.DirectorySeparatorChar));
+            w.Write(path, n => Progress?.Read(n));
+            return Hashed(path);
+        }
+        foreach (var path in bundlePaths)
+        {
+            var w = new BundleWriter(path + ".ab");
+            foreach (var a in assets.Where(a => a.Bundle == path))
+            {
+                var metadata = a.Metadata?.DeepClone().AsObject();
+                if (a.Bytes is not null) w.Add(a.Name, a.Kind, a.Bytes, a.Extension, metadata);
+                else w.AddFile(a.Name, a.Kind, a.File!, a.Extension, metadata);
+            }
+            files[path + ".ab"] = Stage(w, path + ".ab");
+        }
+
         var init = new ZrStringArrayConfig { Name = "InitResConfig", Configs = [.. config.Global] };
-        files[configBundle + ".ab"] = new BundleWriter(configBundle + ".ab")
+        files[configBundle + ".ab"] = Stage(new BundleWriter(configBundle + ".ab")
             .AddRecord(pathConfig, "ResourcePathConfig")
-            .AddRecord(init, "InitResConfig")
-            .ToBytes();
+            .AddRecord(init, "InitResConfig"), configBundle + ".ab");
 
         var list = new ZrResourceFiles { Name = config.Game };
         var id = 1;
-        foreach (var (name, bytes) in files)
-            list.files.Add(new ResourceFile(name, ZrFileToCRC32.GetCRC32(bytes))
+        foreach (var (name, file) in files)
+            list.files.Add(new ResourceFile(name, file.Crc)
             {
                 id = id++,
-                size = bytes.LongLength,
-                sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)),
+                size = file.Size,
+                sha256 = file.Sha256,
             });
         var listBytes = new BundleWriter(GameFolder + "/filelist.ab").AddRecord(list, config.Game).ToBytes();
         var signature = key.Sign(ZrResourceFiles.SignedMessage(listBytes, config.Game, config.Version));
         return new Result(files, listBytes, signature, pathConfig);
     }
 
+    /// <summary>Size, CRC-32 and SHA-256 of a file, read in one streamed pass.</summary>
+    private static PackedFile Hashed(string path)
+    {
+        var crc = new System.IO.Hashing.Crc32();
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        var buffer = new byte[1 << 16];
+        for (int n; (n = f.Read(buffer)) > 0;)
+        {
+            crc.Append(buffer.AsSpan(0, n));
+            sha.AppendData(buffer, 0, n);
+        }
+        return new PackedFile(path, f.Length, crc.GetCurrentHashAsUInt32().ToString(CultureInfo.InvariantCulture), Convert.ToHexStringLower(sha.GetHashAndReset()));
+    }
+
     /// <summary>Builds and writes the server folder and, for an internal game, the package folder.</summary>
     public Result Write(string serverFolder, string? packageFolder)
     {
-        var result = Build();
-        var versionDir = Path.Combine(serverFolder, "Android", config.Game, config.Game + config.Version.ToString(CultureInfo.InvariantCulture));
-        WriteGame(versionDir, result);
-        if (config.Internal && packageFolder is not null)
+        // Bundles are staged apart and put in place once the whole pack succeeded: a failed pack writes nothing.
+        var staging = Path.Combine(Path.GetTempPath(), "sunacre-pack-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            WriteGame(Path.Combine(packageFolder, "Android"), result);
-            var resources = Path.Combine(packageFolder, "Resources");
-            Directory.CreateDirectory(resources);
-            WriteVersionList(Path.Combine(resources, VersionResource));
-            File.WriteAllText(Path.Combine(resources, PublicKeyResource), key.PublicKeyText + "\n");
+            var result = Build(staging);
+            var versionDir = Path.Combine(serverFolder, "Android", config.Game, config.Game + config.Version.ToString(CultureInfo.InvariantCulture));
+            WriteGame(versionDir, result);
+            if (config.Internal && packageFolder is not null)
+            {
+                WriteGame(Path.Combine(packageFolder, "Android"), result);
+                var resources = Path.Combine(packageFolder, "Resources");
+                Directory.CreateDirectory(resources);
+                WriteVersionList(Path.Combine(resources, VersionResource));
+                File.WriteAllText(Path.Combine(resources, PublicKeyResource), key.PublicKeyText + "\n");
+                LayOut(config, packageFolder);
+            }
+            return result;
         }
-        return result;
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Copies the start scene and the settings text the configuration names into the package, so the package
+    /// starts wherever it is run from.
+    /// </summary>
+    public static void LayOut(PackConfig config, string packageFolder)
+    {
+        Copy(config.StartScene, "startScene", Path.Combine(packageFolder, "Resources", ZrStartScene.FileName));
+        Copy(config.GameConfig, "gameConfig", Path.Combine(packageFolder, "GameConfig.txt"));
+
+        void Copy(string? file, string key, string to)
+        {
+            if (file is null) return;
+            var from = Path.GetFullPath(Path.Combine(config.BaseFolder, file));
+            if (!File.Exists(from)) throw new PackException($"\"{key}\": file not found: {from}");
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(from, to, overwrite: true);
+        }
     }
 
     private void WriteGame(string root, Result r)
@@ -93,7 +159,12 @@ public sealed class Packer(PackConfig config, SigningKey key)
         var gameDir = Path.Combine(root, GameFolder);
         // Files of an earlier pack of this version must not linger next to the new list.
         if (Directory.Exists(gameDir)) Directory.Delete(gameDir, recursive: true);
-        foreach (var (name, bytes) in r.Files) Put(Path.Combine(root, name), bytes);
+        foreach (var (name, file) in r.Files)
+        {
+            var to = Path.Combine(root, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file.Path, to, overwrite: true);
+        }
         Put(Path.Combine(gameDir, "filelist.ab"), r.FileList);
         Put(Path.Combine(gameDir, ZrResourceFiles.SignatureFile), r.Signature);
     }
@@ -167,24 +238,27 @@ public sealed class Packer(PackConfig config, SigningKey key)
             foreach (var a in b.Assets)
             {
                 var full = Path.IsPathRooted(a.File) ? a.File : Path.Combine(config.ContentFolder, a.File);
-                result.Add(Make(a.File.Replace('\\', '/'), full, a.Name, a.Type, a.Metadata, bundle));
+                var rel = a.File.Replace('\\', '/');
+                result.Add(a.Sox is { } sox
+                    ? Make(rel, null, a.Name, a.Type, a.Metadata, bundle, Synthesise(sox, rel))
+                    : Make(rel, full, a.Name, a.Type, a.Metadata, bundle));
             }
         }
         if (config.Scripts is { } scripts)
         {
             var bundle = BundlePath(scripts.Bundle);
             foreach (var s in ScriptCoder.Code(config, AppKey))
-                result.Add(new PackedAsset(s.AssetName, AssetKinds.Text, ".bytes", Path.GetDirectoryName(s.ModulePath)!.Replace('\\', '/'), s.Bytes, null, bundle, s.SourceFile));
+                result.Add(new PackedAsset(s.AssetName, AssetKinds.Text, ".bytes", Path.GetDirectoryName(s.ModulePath)!.Replace('\\', '/'), s.Bytes, null, null, bundle, s.SourceFile));
         }
         // One name, one asset: the path configuration finds assets by name alone.
-        var clash = result.GroupBy(a => a.Name, StringComparer.OrdinalIgnoreCase).FirstOrDefault(g => g.Count() > 1);
-        if (clash is not null) throw new PackException($"asset name '{clash.Key}' is used by {string.Join(" and ", clash.Select(a => a.Source))}");
+        var clashes = result.GroupBy(a => a.Name, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1).ToList();
+        if (clashes.Count > 0) throw new PackException(ClashMessage(clashes.Select(g => (g.Key, g.Select(a => a.Source).ToList())).ToList()));
         return result;
     }
 
-    private PackedAsset Make(string rel, string full, string? name, string? kind, JsonObject? metadata, string bundle)
+    private PackedAsset Make(string rel, string? full, string? name, string? kind, JsonObject? metadata, string bundle, byte[]? made = null)
     {
-        if (!File.Exists(full)) throw new PackException($"asset file not found: {full}");
+        if (made is null && !File.Exists(full)) throw new PackException($"asset file not found: {full}");
         var file = Path.GetFileName(rel);
         var (inferred, ext) = AssetKinds.Infer(file);
         var k = kind ?? inferred ?? throw new PackException($"cannot tell the asset type of '{rel}'; give it a \"type\"");
@@ -194,12 +268,37 @@ public sealed class Packer(PackConfig config, SigningKey key)
             throw new PackException($"'{rel}' is not a PNG or JPEG image");
         var assetName = name ?? file[..^ext.Length];
         if (assetName.Length == 0 || assetName.Contains('/') || assetName.Any(char.IsControl)) throw new PackException($"bad asset name '{assetName}' for '{rel}'");
-        var bytes = File.ReadAllBytes(full);
-        Check(k, assetName, bytes, metadata, rel);
+        // Only what the checks decode is read now, one file at a time; the rest is streamed when written.
+        // Content made here (generated sounds) has no file and stays in memory.
+        var keep = made is not null || k is AssetKinds.Template or AssetKinds.Material;
+        byte[]? bytes = made ?? (NeedsCheck(k) ? File.ReadAllBytes(full!) : null);
+        if (bytes is not null) Check(k, assetName, bytes, metadata, rel);
+        else if (k == AssetKinds.Record) Check(k, assetName, [], metadata, rel);
         var dir = Path.IsPathRooted(rel) ? Path.GetDirectoryName(rel)!.Replace('\\', '/') : Path.GetDirectoryName(rel)!.Replace('\\', '/');
         var folder = Path.IsPathRooted(rel) ? dir : dir.Length == 0 ? config.Game : config.Game + "/" + dir;
-        return new PackedAsset(assetName, k, ext, folder, bytes, metadata, bundle, rel);
+        return new PackedAsset(assetName, k, ext, folder, keep ? bytes : null, keep ? null : full, metadata, bundle, rel);
     }
+
+    private static byte[] Synthesise(IReadOnlyList<string> sox, string rel)
+    {
+        try { return ZrRes.SoxSynth.Generate(sox, Path.GetExtension(rel), rel); }
+        catch (ZrRes.SoxException e) { throw new PackException(e.Message); }
+    }
+
+    public const int ClashesShown = 5;
+
+    /// <summary>The first few clashing names, each with the first few files that use it, and how many more there are.</summary>
+    internal static string ClashMessage(IReadOnlyList<(string name, List<string> sources)> clashes)
+    {
+        var shown = clashes.Take(ClashesShown).Select(c =>
+            $"'{c.name}' by {string.Join(", ", c.sources.Take(3))}{(c.sources.Count > 3 ? $" and {c.sources.Count - 3} more files" : "")}");
+        var rest = clashes.Count > ClashesShown ? $"; and {clashes.Count - ClashesShown} more names" : "";
+        return $"asset names must be unique, {clashes.Count} {(clashes.Count == 1 ? "is" : "are")} used more than once:\n  " +
+               string.Join("\n  ", shown) + rest;
+    }
+
+    private static bool NeedsCheck(string kind) =>
+        kind is AssetKinds.Texture or AssetKinds.Sprite or AssetKinds.Audio or AssetKinds.Font or AssetKinds.Template or AssetKinds.Material;
 
     /// <summary>Content that the client would fail to read is refused now, with the file named.</summary>
     private static void Check(string kind, string name, byte[] bytes, JsonObject? metadata, string rel)
@@ -219,6 +318,10 @@ public sealed class Packer(PackConfig config, SigningKey key)
             case AssetKinds.Template or AssetKinds.Material:
                 try { JsonNode.Parse(TextAsset.DecodeText(bytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
                 catch (JsonException e) { error = "not valid JSON: " + e.Message; }
+                break;
+            case AssetKinds.Shader:
+                try { using (new Disposer(Shader.Parse(name, TextAsset.DecodeText(bytes)))) { } }
+                catch (FormatException e) { error = e.Message; }
                 break;
             case AssetKinds.Record:
                 if (metadata?["class"] is null) error = "a record needs metadata {\"class\": full type name}";
@@ -247,7 +350,7 @@ public sealed class Packer(PackConfig config, SigningKey key)
             }
         foreach (var t in assets.Where(a => a.Kind == AssetKinds.Template))
         {
-            var node = JsonNode.Parse(TextAsset.DecodeText(t.Bytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var node = JsonNode.Parse(TextAsset.DecodeText(t.Bytes!), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             foreach (var name in AssetNamesIn(node))
             {
                 if (!byName.TryGetValue(name, out var target)) throw new PackException($"template '{t.Name}' refers to asset '{name}', which no bundle holds");

@@ -131,7 +131,7 @@ public sealed class BundleDamageTests : IDisposable
     [Theory]
     [InlineData("fifo")]
     [InlineData("folder")]
-    public void Open_PathThatIsNotARegularFile_FailsAtOnce(string kind)
+    public async Task Open_PathThatIsNotARegularFile_FailsAtOnce(string kind)
     {
         var path = Path.Combine(dir, kind + ".ab");
         if (kind == "folder") Directory.CreateDirectory(path);
@@ -139,11 +139,12 @@ public sealed class BundleDamageTests : IDisposable
 
         // Opened on the pool with a bound: a FIFO opened for reading would wait for a writer that never comes.
         var sync = Task.Run(() => (Bundle.Open(path, out var e), e));
-        var finished = sync.Wait(TimeSpan.FromSeconds(10));
+        var finished = await Task.WhenAny(sync, Task.Delay(TimeSpan.FromSeconds(10))) == sync;
         if (!finished) Release(path);
         Assert.True(finished, "the open waited on the path");
-        Assert.Null(sync.Result.Item1);
-        Assert.Contains("not a regular file", sync.Result.e);
+        var (bundle, error) = await sync;
+        Assert.Null(bundle);
+        Assert.Contains("not a regular file", error);
 
         var op = Bundle.OpenAsync(path);
         var done = player.RunUntilIo(() => op.IsDone, TimeSpan.FromSeconds(10), Bundle.ReadDone);

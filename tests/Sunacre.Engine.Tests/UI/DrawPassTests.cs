@@ -34,7 +34,7 @@ public sealed class DrawPassTests
         return t;
     }
 
-    private static DrawCommand[] Quads(HeadlessPlayer p) => p.LastRenderList.Commands.Where(c => c.Kind == DrawKind.Quad).ToArray();
+    private static DrawnQuad[] Quads(HeadlessPlayer p) => DrawnQuad.All(p.LastRenderList);
 
     [Fact]
     public void Canvases_DrawAfterTheWorld_LowerSortingOrderFirst_ThenHierarchyOrder()
@@ -56,14 +56,17 @@ public sealed class DrawPassTests
 
         p.Step();
 
-        var rects = p.LastRenderList.Commands.Where(c => c.Kind == DrawKind.Rect).Select(c => c.Rect).ToArray();
-        Assert.Equal([WorldMark.Where, parent.ScreenRect, child.ScreenRect, lateChild.ScreenRect, topImage.ScreenRect], rects);
+        Assert.Equal(WorldMark.Where, p.LastRenderList.Commands[0].Rect);
+        var rects = Quads(p).Select(q => q.Rect).ToArray();
+        Assert.Equal([parent.ScreenRect, child.ScreenRect, lateChild.ScreenRect, topImage.ScreenRect], rects);
+        // Plain rectangles share the white texture and the default material: one batch for all of them.
+        Assert.Equal(1, p.LastRenderList.MeshBatchCount);
 
         // Raising a canvas's order moves all of it on top on the next frame.
         bottom.SortingOrder = 9;
         p.Step();
-        rects = p.LastRenderList.Commands.Where(c => c.Kind == DrawKind.Rect).Select(c => c.Rect).ToArray();
-        Assert.Equal([WorldMark.Where, topImage.ScreenRect, parent.ScreenRect, child.ScreenRect, lateChild.ScreenRect], rects);
+        rects = Quads(p).Select(q => q.Rect).ToArray();
+        Assert.Equal([topImage.ScreenRect, parent.ScreenRect, child.ScreenRect, lateChild.ScreenRect], rects);
     }
 
     [Fact]
@@ -82,15 +85,18 @@ public sealed class DrawPassTests
 
         var q = Assert.Single(Quads(p));
         Assert.Same(texture, q.Texture);
-        Assert.Equal((new Rect(16, 8, 32, 16), new Rect(40, 60, 200, 100), new Color(0.5f, 0.5f, 0.25f, 0.8f)), (q.Source, q.Rect, q.Color));
+        Assert.Equal((new Rect(16, 8, 32, 16), new Rect(40, 60, 200, 100)), (q.Source, q.Rect));
+        // Colour 255, 128, 64, 204 in the mesh; the tint halves red when drawn.
+        Assert.Equal(new Color32(128, 128, 64, 204), q.Color);
 
-        // A destroyed sprite leaves the plain rectangle; a fully transparent image draws nothing.
+        // A destroyed sprite leaves the plain rectangle; a fully transparent image draws transparent vertices.
         EngineObject.DestroyImmediate(sprite);
         p.Step();
-        Assert.Equal(DrawKind.Rect, Assert.Single(p.LastRenderList.Commands).Kind);
+        q = Assert.Single(Quads(p));
+        Assert.Null(q.Texture);
         image.Color = Color.Clear;
         p.Step();
-        Assert.Empty(p.LastRenderList.Commands);
+        Assert.Equal(0, Assert.Single(Quads(p)).Color.A);
     }
 
     [Theory]
@@ -110,6 +116,9 @@ public sealed class DrawPassTests
 
         var q = Quads(p);
         Assert.Equal(quads, q.Length);
+        // Every character has its quad in the mesh; spaces and line breaks have empty ones.
+        var markup = content.Contains("<color=#FF0000>") ? "<color=#FF0000></color>".Length : 0;
+        Assert.Equal(content.EnumerateRunes().Count() - markup, DrawnQuad.All(p.LastRenderList, includeEmpty: true).Length);
         Assert.All(q, c => Assert.Same(font.Atlas, c.Texture));
         // Every quad copies a glyph's bitmap at 1:1 inside the atlas.
         Assert.All(q, c => Assert.Equal((c.Source.Width, c.Source.Height), (c.Rect.Width, c.Rect.Height)));
@@ -152,7 +161,7 @@ public sealed class DrawPassTests
         p.Step();
 
         Assert.Equal(
-            [new Color(1, 1, 1, 0.5f), new Color(0, 1, 0, 0.5f), new Color(0, 0, 1, 128 / 255f * 0.5f), new Color(0, 1, 0, 0.5f), new Color(1, 1, 1, 0.5f)],
+            [new Color32(255, 255, 255, 128), new Color32(0, 255, 0, 128), new Color32(0, 0, 255, 64), new Color32(0, 255, 0, 128), new Color32(255, 255, 255, 128)],
             Quads(p).Select(c => c.Color).ToArray());
     }
 
@@ -191,7 +200,7 @@ public sealed class DrawPassTests
             list.PopClip();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(1 + 7 + 2 + 2, list.Commands.Count(c => c.Kind == DrawKind.Quad));
+        Assert.Equal(1 + 7 + 2 + 2, DrawnQuad.All(list).Length);
     }
 
     [Fact]
@@ -214,5 +223,51 @@ public sealed class DrawPassTests
         Assert.Equal((DrawKind.PopClip, new Rect(50, 0, 50, 30), true), kinds[3]);
         Assert.Equal((DrawKind.PopClip, new Rect(0, 0, 100, 100), true), kinds[4]);
         Assert.Equal((DrawKind.PopClip, default(Rect), false), kinds[5]);
+    }
+}
+
+public sealed class FrameAllocationTests
+{
+    private sealed class Recorder : IRenderBackend
+    {
+        public void Render(RenderList list) { }
+    }
+
+    private sealed class WorldMark : Behaviour, IDrawable
+    {
+        public int Draws;
+        public void Draw(RenderList list) { Draws++; list.FillRect(new Rect(0, 0, 1, 1), Color.Gray); }
+    }
+
+    [Fact]
+    public void WholeFrame_WithCanvasMaskGroupAndWorldDrawables_AllocatesNothingOnceWarm()
+    {
+        var p = UiScene.NewPlayer();
+        p.Renderer = new Recorder();
+        Assert.NotNull(Text.DefaultFont);
+        var world = new SceneObject("world").AddComponent<WorldMark>();
+        var canvas = UiScene.Canvas();
+        canvas.SceneObject.AddComponent<ReferenceScaler>();
+        UiScene.EventSystem();
+        var panel = UiScene.Image(canvas.Transform, "panel", 0, 0, 300, 300);
+        panel.SceneObject.AddComponent<RectMask>();
+        panel.SceneObject.AddComponent<TransparencyGroup>().Alpha = 0.5f;
+        for (var i = 0; i < 20; i++) UiScene.Image(panel.Transform, $"i{i}", i * 10, 0, 10, 10).Sprite = new Sprite("s", new Texture("t", 4, 4));
+        var text = UiScene.Rect(panel.Transform, "t", 0, 100, 200, 50).AddComponent<Text>();
+        text.Content = "Harvest <color=#FFCC00>12</color>\n农场";
+        p.RunFrames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        p.RunFrames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(130, world.Draws);
+
+        // A disabled drawable leaves the frame; enabled again it comes back.
+        world.Enabled = false;
+        p.Step();
+        Assert.Equal(130, world.Draws);
+        world.Enabled = true;
+        p.Step();
+        Assert.Equal(131, world.Draws);
     }
 }

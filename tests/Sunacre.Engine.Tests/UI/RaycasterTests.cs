@@ -5,7 +5,7 @@ namespace Sunacre.Engine.Tests.UI;
 /// <summary>A camera looking along +z from z = -100, one world unit per screen pixel.</summary>
 internal sealed class TestCamera : Behaviour, IEventCamera
 {
-    public float DepthValue;
+    public float DepthValue { get; set; }
     public int Mask = -1;
     public Ray ScreenPointToRay(Vector2 p) => new(new Vector3(p.X, p.Y, -100), Vector3.UnitZ);
     public float NearClip => 0.3f;

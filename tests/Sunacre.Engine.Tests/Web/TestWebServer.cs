@@ -87,9 +87,12 @@ public sealed class TestWebServer : IAsyncDisposable
         });
         web.MapGet("/drop", async (HttpContext ctx) =>
         {
+            // Part of the body, then the connection drops once the test has seen that part arrive.
+            var g = gate;
             ctx.Response.ContentLength = 100_000;
             await ctx.Response.Body.WriteAsync(new byte[1000]);
             await ctx.Response.Body.FlushAsync();
+            await g.Task;
             ctx.Abort();
         });
         web.MapGet("/redirect", (string to) => Results.Redirect(to));

@@ -141,10 +141,11 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     [Fact]
     public void ConnectionDroppedMidBody_FailsAsAConnectionError()
     {
-        var r = Run(WebRequest.Get(server.Url("/drop")));
-        Assert.Equal(WebResult.ConnectionError, r.Result);
-        // The reset can overtake the headers already sent, so the status is the server's or none.
-        Assert.Contains(r.ResponseCode, new[] { 0L, 200L });
+        var r = WebRequest.Get(server.Url("/drop")).Send();
+        Assert.True(player.RunUntilIo(() => r.DownloadedBytes > 0, TimeSpan.FromSeconds(10), WebRequests.Arrived), "no part of the body arrived");
+        server.OpenGate();
+        Assert.True(player.RunUntilIo(() => r.IsDone, TimeSpan.FromSeconds(10), WebRequests.Arrived));
+        Assert.Equal((WebResult.ConnectionError, 200L), (r.Result, r.ResponseCode));
         Assert.False(string.IsNullOrEmpty(r.Error));
         Assert.Null(r.Bytes);
     }

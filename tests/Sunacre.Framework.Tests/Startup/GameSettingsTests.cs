@@ -125,7 +125,7 @@ public sealed class GameSettingsTests : IDisposable
         var info = settings.settingInfo!;
         Assert.Equal(("farm-cn", "farm-cn"), (info.clientPlatform, ZrAppConst.ClientPlatform));
         Assert.Equal(["One", "2"], info.serverInfos!.Select(s => s.ServerName));
-        Assert.Equal(["http://one", "8080"], info.serverInfos[0].ServerUrls!);
+        Assert.Equal(["http://one", "8080"], info.serverInfos![0].ServerUrls!);
         Assert.Empty(info.serverInfos[1].ServerUrls!);
         Assert.Equal(("com.example.farm", "wx0", "s3cret", "bi", "ba", "oi"),
             (ZrAppEnvironmentDef.APP_PACKAGE_NAME, ZrAppEnvironmentDef.WECHAT_APPID, ZrAppEnvironmentDef.WECHAT_APPSECRET,

@@ -77,6 +77,12 @@ internal sealed class FaultHost : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
     public void Put(string path, byte[] bytes) => files[path] = bytes;
+
+    /// <summary>Writes the files the host serves below <paramref name="folder"/>, by their paths.</summary>
+    public void WriteTo(string folder)
+    {
+        foreach (var (path, bytes) in files) UpdateServer.Write(Path.Combine(folder, path), bytes);
+    }
     public void Inject(string path, Fault fault) => faults[path] = fault;
     public IEnumerable<HostRequest> RequestsOf(string path) => Requests.Where(r => r.Path == path);
 

@@ -21,6 +21,7 @@ internal sealed class UpdateWorld : IDisposable
         ZrAppConst.PersistentDataPath = ZrUpdateConfigs.PersistentDataPath = DataRoot;
         ZrAppConst.StreamPath = ZrUpdateConfigs.StreamPath = PackageRoot;
         ZrCore.ZrBaseLogger.isDebug = true;
+        ZrGameConfigTools.ReqSignKey = "TestRequestSigningKey0123456789a";
         Sunacre.Engine.Log.AddSink(Log);
     }
 
@@ -39,6 +40,7 @@ internal sealed class UpdateWorld : IDisposable
     {
         Sunacre.Engine.Log.RemoveSink(Log);
         ZrCore.ZrBaseLogger.isDebug = false;
+        ZrGameConfigTools.ReqSignKey = null;
         ZrAppConst.PersistentDataPath = ZrUpdateConfigs.PersistentDataPath = savedData;
         ZrAppConst.StreamPath = ZrUpdateConfigs.StreamPath = savedStream;
         Player.Stop();

@@ -169,12 +169,12 @@ public sealed class ZrUtilCaptureTests : IDisposable
 
         ZrUtil.CaptureByRect(new Rect(0, 0, 4, 4), blocked, () => called = true); // cannot be written
         ZrUtil.CaptureByRect(new Rect(3, 3, 0.5f, 8), File("empty.png"), () => called = true); // no whole pixel
-        ZrUtil.CaptureByCamera(null, new Rect(0, 0, 4, 4), File("camera.png"), () => called = true);
+        ZrUtil.CaptureByCamera(null!, new Rect(0, 0, 4, 4), File("camera.png"), () => called = true);
         player.RunFrames(2);
 
         Assert.False(called);
         Assert.Equal(3, log.Errors.Count());
-        Assert.Contains(log.Errors, e => e.Text.Contains("CaptureByCamera is not supported"));
+        Assert.Contains(log.Errors, e => e.Text.Contains("CaptureByCamera: the camera is missing"));
         Assert.Equal([blocked], Directory.GetFileSystemEntries(folder));
         Assert.Empty(Directory.GetFileSystemEntries(blocked));
     }

@@ -35,6 +35,22 @@ public sealed class LuaApiCommandTests : IDisposable
     }
 
     [Fact]
+    public void LuaApi_Reference_ListsEveryExportedTypeWithItsCalls_AndTheEntryPoints()
+    {
+        var page = Path.Combine(folder, "docs", "lua-api.md");
+        Assert.Equal(0, Program.Main(["lua-api", "--out", Path.Combine(folder, "stubs"), "--reference", page]));
+
+        var text = File.ReadAllText(page);
+        foreach (var type in ZrLogic.ZrLuaExports.Types)
+            Assert.Contains("\n## " + StubNames.ClassName(type) + "\n", text);
+        // Calls as scripts write them, with the XML summary, from the same source as the stubs.
+        Assert.Contains("- `CS.ZrLogic.ZrUtil.md5(source: string)` → `string`", text);
+        Assert.Contains("- `obj:SetActive(", text);
+        Assert.Contains("## EntryPoints.lua", text);
+        Assert.Contains("function Game.Initialize()", text);
+    }
+
+    [Fact]
     public void LuaApi_TypesCsAndTheEntryPoints_AndCarriesTheXmlSummaries()
     {
         Assert.Equal(0, Program.Main(["lua-api", "--out", folder]));

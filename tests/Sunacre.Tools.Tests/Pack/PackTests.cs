@@ -141,7 +141,7 @@ public sealed class PackTests : IDisposable
         { Fixture.DefaultConfig.Replace("sprites/*.png", "sprites/*.gif"), "matches no file" },
         { Fixture.DefaultConfig.Replace("\"Sprites\"", "\"../up\""), "bundle name '../up'" },
         { Fixture.DefaultConfig.Replace("\"Farm\"", "\"Far m\""), "game name" },
-        { Fixture.DefaultConfig.Replace("\"text/**\"", "\"text/**\", \"sprites/grass.png\""), "asset name 'grass'" },
+        { Fixture.DefaultConfig.Replace("\"text/**\"", "\"text/**\", \"sprites/grass.png\""), "asset names must be unique, 1 is used more than once:\n  'grass' by sprites/grass.png, sprites/grass.png" },
         { Fixture.DefaultConfig.Replace("{ \"name\": \"Sprites\", \"files\": [\"sprites/*.png\"] }", "{ \"name\": \"Sprites\", \"files\": [\"sprites/*.png\"], \"dependencies\": [\"ui\"] }"), "cycle" },
         { Fixture.DefaultConfig.Replace("\"Sprites\", \"files\": [\"sprites/*.png\"]", "\"Sprites\", \"assets\": [{\"file\": \"text/welcome.txt\", \"type\": \"sprite\"}]"), "not a PNG or JPEG" },
         { "{ \"game\": ", "not valid" },
@@ -154,6 +154,25 @@ public sealed class PackTests : IDisposable
         var e = Assert.Throws<PackException>(() => fx.Pack(Out));
         Assert.Contains(reason, e.Message);
         Assert.False(Directory.Exists(Out));
+    }
+
+    [Fact]
+    public void ManyClashingNames_TheFirstFewAreListed_WithHowManyMore()
+    {
+        for (var i = 0; i < 40; i++)
+        {
+            File.WriteAllText(Path.Combine(fx.Content, "text", $"n{i:D2}.txt"), "a");
+            Directory.CreateDirectory(Path.Combine(fx.Content, "text", "copy"));
+            File.WriteAllText(Path.Combine(fx.Content, "text", "copy", $"n{i:D2}.txt"), "b");
+        }
+        var message = Assert.Throws<PackException>(() => fx.Pack(Out)).Message;
+
+        Assert.StartsWith("asset names must be unique, 40 are used more than once:", message);
+        Assert.Contains("'n00' by text/copy/n00.txt, text/n00.txt", message);
+        Assert.Contains("'n04'", message);
+        Assert.DoesNotContain("'n05'", message);
+        Assert.EndsWith("; and 35 more names", message);
+        Assert.True(message.Split('\n').Length <= Packer.ClashesShown + 1);
     }
 
     [Fact]
@@ -174,7 +193,7 @@ public sealed class PackTests : IDisposable
         Assert.Equal(File.ReadAllText(prefix + ".pub").Trim(), File.ReadAllText(Path.Combine(Out, "package", "Resources", "publickey.txt")).Trim());
         Assert.Equal(2, Program.Main(["pack", "--config"]));
         Assert.Equal(2, Program.Main(["frobnicate"]));
-        Assert.Equal(1, Program.Main(["pack", "--config", Path.Combine(fx.Root, "none.json"), "--key", prefix + ".key", "--out", Out]));
+        Assert.Equal(2, Program.Main(["pack", "--config", Path.Combine(fx.Root, "none.json"), "--key", prefix + ".key", "--out", Out]));
     }
 
     internal static (int code, string output) Run(string file, params string[] args)

@@ -39,13 +39,16 @@ public sealed class PublishTests : IDisposable
         Assert.True(SigningKey.Verify(fx.Key.PublicKey, ZrResourceFiles.SignedMessage(list, "Farm", 8), sig));
         Assert.False(SigningKey.Verify(fx.Key.PublicKey, ZrResourceFiles.SignedMessage(list, "Farm", 7), sig));
 
+        // The configuration host's state: "appInfo" and "Android_updateInfo" at the top.
         var state = JsonNode.Parse(File.ReadAllText(Published))!;
-        Assert.Equal(8, state["data"]!["Android_updateInfo"]!["version"]!.GetValue<int>());
-        Assert.Equal("Farm", state["data"]!["Android_updateInfo"]!["name"]!.GetValue<string>());
-        Assert.Equal("http://127.0.0.1:7080", state["data"]!["appInfo"]!["resURL"]!.GetValue<string>());
+        Assert.Equal(8, state["Android_updateInfo"]!["version"]!.GetValue<int>());
+        Assert.Equal("Farm", state["Android_updateInfo"]!["name"]!.GetValue<string>());
+        Assert.Equal("http://127.0.0.1:7080", state["appInfo"]!["resURL"]!.GetValue<string>());
+        Assert.Equal("1.0.0", state["appInfo"]!["androidversion"]!.GetValue<string>());
+        Assert.Null(state["data"]);
 
         Assert.Equal(0, Publish("--version", "20").Code);
-        Assert.Equal(20, JsonNode.Parse(File.ReadAllText(Published))!["data"]!["Android_updateInfo"]!["version"]!.GetValue<int>());
+        Assert.Equal(20, JsonNode.Parse(File.ReadAllText(Published))!["Android_updateInfo"]!["version"]!.GetValue<int>());
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public partial class FfiMemoryTests
     private const string ChildMarker = "SUNACRE_FFI_MALLOC_CHILD";
 
     [Fact]
-    public void Fixtures_UnderCheckingAllocator_Pass()
+    public async Task Fixtures_UnderCheckingAllocator_Pass()
     {
         if (Environment.GetEnvironmentVariable(ChildMarker) != null) return;
         var triplet = RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "aarch64-linux-gnu" : "x86_64-linux-gnu";
@@ -72,7 +72,7 @@ public partial class FfiMemoryTests
             child.Kill(entireProcessTree: true);
             Assert.Fail("the checked child test run did not finish");
         }
-        var output = stdout.Result + stderr.Result;
+        var output = await stdout + await stderr;
         Assert.True(child.ExitCode == 0, "checked child run failed:\n" + output);
         Assert.Contains("Passed!", output);
     }

@@ -160,6 +160,7 @@ local function onFarmState(body)
   end
   crops, revision, loaded = list, rev, true
   Log.Info("Farm loaded: revision %d, %s", revision, Farm.Describe(crops))
+  CS.ZrApp.SoundMgr:PlayAudio("GameCore", "chime")
   changed("loaded")
   if unsaved > 0 then
     for _ = 1, unsaved do plant() end

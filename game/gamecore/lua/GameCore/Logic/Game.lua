@@ -9,6 +9,8 @@ function Game.Initialize()
   Log.Info("Game.Initialize")
   FarmView.Show()
   Farm.Start()
+  -- Packed from sox at pack time (sounds bundle); music stays off when the player switched it off.
+  CS.ZrApp.SoundMgr:PlayMusic("GameCore", "farm_theme")
 end
 
 function Game.OnAppFocus(hasFocus)

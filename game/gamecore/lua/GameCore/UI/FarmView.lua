@@ -88,6 +88,7 @@ local function showStatus()
 end
 
 local function onPlant()
+  CS.ZrApp.SoundMgr:PlayAudio("GameCore", "click")
   if not Farm.Plant() then Log.Info("Planted offline: stored once the game server has the farm") end
 end
 

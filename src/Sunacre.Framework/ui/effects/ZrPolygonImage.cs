@@ -1,0 +1,43 @@
+using System.Numerics;
+using Sunacre.Engine;
+
+/// <summary>
+/// An image whose pointer hit area is the polygon collider on its object instead of its rectangle. Points are
+/// tested as they come (screen pixels) unless an event camera turns them into world points first. Without a
+/// collider nothing hits it, with one warning.
+/// </summary>
+public sealed class ZrPolygonImage : Image
+{
+    [NotSerialized] public PolygonCollider2D? polygonCollider2D;
+    private bool missingWarned;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        polygonCollider2D = GetComponent<PolygonCollider2D>();
+    }
+
+    /// <summary>
+    /// Whether the point lies in the polygon. <paramref name="toWorld"/> stands for the event camera: when given,
+    /// it turns the screen point into a world point, whose x and y are tested.
+    /// </summary>
+    public bool HitTest(Vector2 screenPoint, Func<Vector3, Vector3>? toWorld = null)
+    {
+        var collider = polygonCollider2D is { IsDestroyed: false } c ? c : polygonCollider2D = GetComponent<PolygonCollider2D>();
+        if (collider is null)
+        {
+            if (!missingWarned) Log.Warning($"ZrPolygonImage '{SceneObject.Name}' has no polygon collider: nothing hits it");
+            missingWarned = true;
+            return false;
+        }
+        var p = screenPoint;
+        if (toWorld is not null)
+        {
+            var w = toWorld(new Vector3(screenPoint, 0));
+            p = new Vector2(w.X, w.Y);
+        }
+        return collider.OverlapPoint(p);
+    }
+
+    public override bool IsHitAt(float x, float y) => HitTest(new Vector2(x, y));
+}
