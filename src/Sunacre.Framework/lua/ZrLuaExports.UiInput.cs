@@ -13,7 +13,7 @@ namespace ZrLogic;
     typeof(UIEvent<float>), typeof(UIEvent<Vector2>), typeof(Raycaster), typeof(GraphicRaycaster), typeof(PhysicsRaycaster))]
 [LuaExport(
     typeof(ZrUIDynamic), typeof(ZrUIDynamic.Arrangement), typeof(ZrUIDynamicItem), typeof(ZrUIItemsView),
-    typeof(ZrScrollCycleEffect), typeof(ZrScrollCycleEffectItem), typeof(ZrCenterOnChild), typeof(ZrCycleCurve),
+    typeof(ZrScrollCycleEffect), typeof(ZrScrollCycleEffectItem), typeof(ZrCenterOnChild),
     typeof(ZrButton3D), typeof(ZrUIToggle), typeof(ZrPopupTipCtrl), typeof(PopupTip_Item), typeof(ZrSliderCtrl), typeof(ZrRepeatButton),
     typeof(EventTriggerListener), typeof(ZrUIButton), typeof(UIButtonEvent), typeof(EmptyRaycast))]
 public static partial class ZrLuaExports;

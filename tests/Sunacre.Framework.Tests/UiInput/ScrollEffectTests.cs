@@ -98,7 +98,7 @@ public sealed class ScrollEffectTests
     public void LargerItems_AreDrawnOverSmallerOnes()
     {
         var (c, items) = Carousel();
-        c.ScaleCurve = new ZrCycleCurve(new Vector2(0, 0.5f), new Vector2(0.5f, 1), new Vector2(1, 0.5f));
+        c.ScaleCurve = new KeyframeCurve(new Keyframe(0, 0.5f), new Keyframe(0.5f, 1), new Keyframe(1, 0.5f));
         foreach (var item in items) item.Drag(0);
         world.Player.Step();
         // Scales 0.6, 0.8, 1, 0.8 for the values 0.1 .. 0.7: the middle item goes after the others, the ends first.
