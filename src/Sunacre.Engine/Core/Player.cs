@@ -52,7 +52,11 @@ public class Player
         lastNow = clock.Now;
         Application.Reset();
         HostMessages.Reset();
+        Clipboard.Reset();
         ScreenCapture.Reset();
+        JavaBridge.Reset();
+        Ads.AdSdk.Reset();
+        AppleSignIn.AppleSignInManager.Reset();
         MainThreadId = Environment.CurrentManagedThreadId;
         current = this;
     }

@@ -35,6 +35,8 @@ public sealed class RunScriptSignalTests : IDisposable
         foreach (var a in new[] { Path.Combine(Checkout, "run.sh"), "--frames", "1000000", "--data", Path.Combine(folder, "data") }) info.ArgumentList.Add(a);
         info.Environment.Remove("DISPLAY");
         info.Environment["SUNACRE_GAME_PORT"] = "0";
+        info.Environment["SUNACRE_CONFIG_PORT"] = "0";
+        info.Environment["SUNACRE_RES_PORT"] = "0";
         info.Environment["NO_COLOR"] = "1";
         using var script = Process.Start(info)!;
         var lines = new BlockingCollection<string>();
