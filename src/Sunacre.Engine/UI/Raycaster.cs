@@ -58,14 +58,16 @@ public static class EventCameras
     public const string MainTag = "MainCamera";
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Camera, CameraView> views = new();
 
-    /// <summary>The first enabled event camera tagged "MainCamera", else the main engine camera, else none.</summary>
+    /// <summary>The main engine camera, else the first enabled event camera component tagged "MainCamera", else none.</summary>
     public static IEventCamera? Main
     {
         get
         {
+            // The engine's cameras are kept in a registry: no scene walk (and no allocation) when one is main.
+            if (Camera.Main is { } cam) return Of(cam);
             foreach (var c in SceneObject.FindAll<IEventCamera>())
                 if (c is Behaviour { IsActiveAndEnabled: true } b && b.SceneObject.Tag == MainTag) return c;
-            return Camera.Main is { } cam ? Of(cam) : null;
+            return null;
         }
     }
 
