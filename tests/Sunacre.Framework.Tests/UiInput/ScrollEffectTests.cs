@@ -166,6 +166,36 @@ public sealed class ScrollEffectTests
         Assert.Equal(pushed * 2, item.Transform.LocalPosition.Y, 3);
     }
 
+    [Fact]
+    public void RotationEffect_KeepsTheTargetOnTheCircle_FacingOutward_AndWithoutACentreLogsOnce()
+    {
+        var centre = new SceneObject("centre");
+        var origin = new SceneObject("origin");
+        origin.Transform.LocalPosition = new Vector3(0, 5, 0);
+        var mover = new SceneObject("mover");
+        mover.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var target = new SceneObject("target");
+        var effect = mover.AddComponent<ZrScrollRotationEffect>();
+        effect.center = centre.Transform;
+        effect.orgin = origin.Transform;
+        effect.target = target.Transform;
+        world.Player.Step();
+        Assert.Equal(5, effect.radius, 4);
+        Assert.Equal(new Vector3(5, 0, 0), target.Transform.Position);
+        var facing = Vector3.Transform(Vector3.UnitZ, target.Transform.Rotation);
+        Assert.Equal(1, facing.X, 3);
+
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            new SceneObject("lost").AddComponent<ZrScrollRotationEffect>();
+            world.Player.RunFrames(3);
+            Assert.Single(log.Lines, l => l.Contains("请给一个圆心"));
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
     private sealed class FloatNear : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-3f;
