@@ -2,7 +2,7 @@ namespace Sunacre.Engine;
 
 /// <summary>
 /// A GLSL program for UI meshes, as text: a file with a "#shader fragment" section and optionally a
-/// "#shader vertex" section (the backend's UI vertex stage when there is none). docs/ui-shaders.md lists the
+/// "#shader vertex" section (the backend's UI vertex stage when there is none). docs/ui-meshes.md lists the
 /// inputs and uniforms the backend provides. Compiled by the backend when first drawn, kept in
 /// <see cref="BackendHandle"/>.
 /// </summary>

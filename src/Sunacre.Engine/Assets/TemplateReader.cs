@@ -34,8 +34,8 @@ internal static class TemplateReader
         {
             root = Node(rootJson, null, "", pending, templateName);
             holding.AddRoot(Detach(root));
-            foreach (var p in pending)
-                p.Field.SetValue(p.Target, Value(p.Value, p.Field.FieldType, root, assets, p.Where));
+            foreach (var p in pending) Apply(p, root, assets);
+            foreach (var p in pending) CheckSize(p);
             return root;
         }
         catch (Exception e) when (e is not FormatException)
@@ -77,10 +77,14 @@ internal static class TemplateReader
         if (j["active"]?.GetValue<bool>() == false) o.SetActive(false);
         if (tj is not null)
         {
-            if (tj["position"] is { } pos) o.Transform.LocalPosition = pos.Deserialize<Vector3>(AssetJson.Options);
+            var at = $"Template '{templateName}', object '{here}' (transform)";
+            if (Read<Vector3>(tj["position"], at, "position") is { } p) o.Transform.LocalPosition = p;
             if (tj["rotation"] is JsonArray rot)
-                o.Transform.LocalRotation = rot.Count == 4 ? rot.Deserialize<Quaternion>(AssetJson.Options) : Transform.FromEuler(rot.Deserialize<Vector3>(AssetJson.Options));
-            if (tj["scale"] is { } scale) o.Transform.LocalScale = scale.Deserialize<Vector3>(AssetJson.Options);
+            {
+                if (rot.Count == 4) { if (Read<Quaternion>(rot, at, "rotation") is { } q) o.Transform.LocalRotation = q; }
+                else if (Read<Vector3>(rot, at, "rotation") is { } e) o.Transform.LocalRotation = Transform.FromEuler(e);
+            }
+            if (Read<Vector3>(tj["scale"], at, "scale") is { } sc) o.Transform.LocalScale = sc;
             if (tj["fields"] is JsonObject tf) Fields(o.Transform, tf, here + " (transform)", pending, templateName);
         }
         if (j["components"] is JsonArray comps)
@@ -89,8 +93,13 @@ internal static class TemplateReader
             {
                 if (cn is not JsonObject cj) throw new FormatException($"Template '{templateName}', object '{here}': a component is not a JSON object.");
                 var typeName = cj["type"]?.GetValue<string>() ?? throw new FormatException($"Template '{templateName}', object '{here}': a component has no type.");
-                var type = ComponentTypes.Resolve(typeName)
-                    ?? throw new FormatException($"Template '{templateName}', object '{here}': unknown component type '{typeName}' (is its assembly registered with ComponentTypes.Register?).");
+                var type = ComponentTypes.Resolve(typeName);
+                if (type is null)
+                {
+                    // The rest of the object still loads: a template from a newer build draws what this one knows.
+                    Log.Warning($"Template '{templateName}', object '{here}': unknown component type '{typeName}' (is its assembly registered with ComponentTypes.Register?); left out.");
+                    continue;
+                }
                 if (typeof(Transform).IsAssignableFrom(type))
                     throw new FormatException($"Template '{templateName}', object '{here}': a transform goes under \"transform\", not among the components.");
                 var c = o.AddComponent(type);
@@ -112,11 +121,77 @@ internal static class TemplateReader
         var known = ObjectCopier.SerializedFields(c.GetType());
         foreach (var (key, value) in fields)
         {
-            var f = Array.Find(known, x => x.Name == key)
-                ?? throw new FormatException($"Template '{templateName}', {where}: no serialised field '{key}'.");
+            var f = Array.Find(known, x => x.Name == key);
+            if (f is null)
+            {
+                Log.Warning($"Template '{templateName}', {where}: no serialised field '{key}'; ignored.");
+                continue;
+            }
             // Values are set once the whole tree exists, so that paths to later objects resolve.
             pending.Add(new Pending(c, f, value?.DeepClone(), $"Template '{templateName}', {where}, field '{key}'"));
         }
+    }
+
+    /// <summary>
+    /// Sets one field. A value that cannot be read or a number that is not finite is left out with one warning
+    /// naming the object and the field; the rest loads.
+    /// </summary>
+    private static void Apply(Pending p, SceneObject root, Func<string, Type, EngineObject?>? assets)
+    {
+        object? value;
+        try { value = Value(p.Value, p.Field.FieldType, root, assets, p.Where); }
+        catch (FormatException e)
+        {
+            Log.Warning($"{e.Message}; left as it was.");
+            return;
+        }
+        if (value is not null && value is not EngineObject && Finite(value, p.Where, null) is null) return;
+        p.Field.SetValue(p.Target, value);
+    }
+
+    /// <summary>After all fields: a rectangle whose anchors meet on an axis has its size there, which cannot be negative.</summary>
+    private static void CheckSize(Pending p)
+    {
+        if (p.Target is not RectTransform rt || p.Field.Name != "sizeDelta") return;
+        var size = rt.SizeDelta;
+        // With anchors apart a negative delta is an inset, which is fine.
+        var fixedX = rt.AnchorMin.X == rt.AnchorMax.X && size.X < 0;
+        var fixedY = rt.AnchorMin.Y == rt.AnchorMax.Y && size.Y < 0;
+        if (!fixedX && !fixedY) return;
+        Log.Warning($"{p.Where}: negative size {size.X}, {size.Y}; 0 used.");
+        rt.SizeDelta = new Vector2(fixedX ? 0 : size.X, fixedY ? 0 : size.Y);
+    }
+
+    /// <summary>A transform value; null, with a warning, when it is absent, unreadable or not finite.</summary>
+    private static T? Read<T>(JsonNode? node, string where, string field) where T : struct
+    {
+        if (node is null) return null;
+        try { return Finite(node.Deserialize<T>(AssetJson.Options), where, field) is T v ? v : null; }
+        catch (JsonException e)
+        {
+            Log.Warning($"{where}, {field}: {e.Message}; left as it was.");
+            return null;
+        }
+    }
+
+    /// <summary>The value when all its numbers are finite; null, with a warning, when one is NaN or infinite.</summary>
+    private static object? Finite(object value, string where, string? field)
+    {
+        var finite = value switch
+        {
+            float f => float.IsFinite(f),
+            double d => double.IsFinite(d),
+            Vector2 v => float.IsFinite(v.X) && float.IsFinite(v.Y),
+            Vector3 v => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z),
+            Vector4 v => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W),
+            Quaternion q => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W),
+            Rect r => float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height),
+            Color c => float.IsFinite(c.R) && float.IsFinite(c.G) && float.IsFinite(c.B) && float.IsFinite(c.A),
+            _ => true,
+        };
+        if (finite) return value;
+        Log.Warning($"{where}{(field is null ? "" : $", {field}")}: not a finite number ({value}); left as it was.");
+        return null;
     }
 
     private static object? Value(JsonNode? v, Type type, SceneObject root, Func<string, Type, EngineObject?>? assets, string where)

@@ -8,16 +8,17 @@ public sealed partial class ParticleSystem
     public const string ClipMinX = "_MinX", ClipMinY = "_MinY", ClipMaxX = "_MaxX", ClipMaxY = "_MaxY";
 
     /// <summary>Where particle <paramref name="index"/> is now in the renderer space, and its size and colour.</summary>
-    public (Vector3 Position, float Size, Color Color) Placement(int index)
+    public (Vector3 Position, float Size, Color Color) Placement(int index) =>
+        Placement(index, simulationSpace == ParticleSpace.World ? default : EffectSpace.PositionOf(Transform), Scale());
+
+    private (Vector3 Position, float Size, Color Color) Placement(int index, Vector3 origin, float scale)
     {
         var p = GetParticle(index);
-        var scale = Scale();
         var t = p.NormalizedAge;
         var size = p.StartSize * (sizeOverLifetime?.Evaluate(t) ?? 1f);
         var color = p.StartColor;
         if (alphaOverLifetime is not null) color = color.WithAlpha(color.A * alphaOverLifetime.Evaluate(t));
         if (simulationSpace == ParticleSpace.World) return (p.Position, size, color);
-        var origin = EffectSpace.PositionOf(Transform);
         var s = scalingMode == ParticleScaling.Shape ? 1f : scale;
         return (origin + p.Position * s, size * s, color);
     }
@@ -38,9 +39,12 @@ public sealed partial class ParticleSystem
         var clipped = TryGetClip(out var clip);
         if (clipped) list.PushClip(view.ToPixels(clip.X, clip.Y, clip.Z, clip.W));
         var hasSprite = IsAlive(sprite) && IsAlive(sprite!.Texture);
+        // The emitter is placed once a draw, not once a particle.
+        var origin = simulationSpace == ParticleSpace.World ? default : EffectSpace.PositionOf(Transform);
+        var scale = Scale();
         for (var i = 0; i < count; i++)
         {
-            var (pos, size, color) = Placement(i);
+            var (pos, size, color) = Placement(i, origin, scale);
             if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !(size > 0) || color.A <= 0) continue;
             var c = view.ToPixels(pos);
             var px = size * view.PixelsPerUnit;

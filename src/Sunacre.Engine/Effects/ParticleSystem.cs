@@ -4,7 +4,7 @@ namespace Sunacre.Engine;
 
 /// <summary>
 /// Emits and moves particles and draws them as sprites (or plain squares). While playing it emits
-/// <see cref="RateOverTime"/> particles a second from a cone pointing up (y), each with the start lifetime,
+/// <see cref="RateOverTime"/> particles a second from a cone along the emitter's up (y), each with the start lifetime,
 /// speed, size and colour, until <see cref="Duration"/> runs out (looping systems start over); gravity pulls
 /// them down by <see cref="GravityModifier"/> × 9.81 units/s². Time is the frame's scaled step. At most
 /// <see cref="MaxParticles"/> live at once; values that are not numbers, negative sizes and rates beyond
@@ -223,7 +223,8 @@ public sealed partial class ParticleSystem : Renderer
             size = 0;
         }
         var angle = (float)((random.NextDouble() * 2 - 1) * shapeAngle * Math.PI / 180);
-        var dir = new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0);
+        // The cone points along the emitter's up, turned with its rotation.
+        var dir = Vector3.Transform(new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0), Transform.Rotation);
         var r = shapeRadius * MathF.Sqrt((float)random.NextDouble());
         var around = (float)(random.NextDouble() * 2 * Math.PI);
         var offset = new Vector3(r * MathF.Cos(around), r * MathF.Sin(around), 0);

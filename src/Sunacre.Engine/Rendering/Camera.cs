@@ -18,7 +18,7 @@ public sealed class Camera : Behaviour
     [Serialized] private CameraClear clearFlags = CameraClear.SolidColor;
     [Serialized] private Color backgroundColor = new(0.19f, 0.3f, 0.47f);
     [Serialized] private RenderTarget? targetTexture;
-    private bool warnedSize, warnedTarget;
+    private bool warnedSize;
 
     public float Depth { get => depth; set => depth = float.IsFinite(value) ? value : 0; }
     /// <summary>Bits of the layers drawn; -1 draws every layer.</summary>
@@ -93,12 +93,8 @@ public sealed class Camera : Behaviour
     public void Render()
     {
         if (!IsAlive(targetTexture)) return;
-        if (!targetTexture!.IsValid)
-        {
-            if (!warnedTarget) Log.Warning($"Camera '{Name}': its render target {targetTexture.Width}x{targetTexture.Height} holds no pixel; nothing drawn", this);
-            warnedTarget = true;
-            return;
-        }
+        // An empty target said so when it was made.
+        if (!targetTexture!.IsValid) return;
         var list = targetTexture.Content;
         list.Clear();
         list.Background = clearFlags == CameraClear.SolidColor ? backgroundColor : Color.Clear;

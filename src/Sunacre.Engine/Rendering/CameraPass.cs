@@ -52,11 +52,26 @@ internal static class CameraPass
     /// </summary>
     public static void DrawCanvasRenderers(RenderList list, int above, int upTo)
     {
-        Collect(null, above, upTo);
+        // Collected and sorted once per list and frame; each call draws its slice of orders.
+        if (canvasFrame != Time.FrameCount || canvasList != list)
+        {
+            Collect(null, int.MinValue, int.MaxValue);
+            inCanvas.Clear();
+            inCanvas.AddRange(sorted);
+            sorted.Clear();
+            (canvasFrame, canvasList) = (Time.FrameCount, list);
+        }
         var view = View.Screen;
-        for (var i = 0; i < sorted.Count; i++) DrawOne(sorted[i], list, view, inCanvas: true);
-        sorted.Clear();
+        for (var i = 0; i < inCanvas.Count; i++)
+        {
+            var r = inCanvas[i];
+            if (r.SortingOrder > above && r.SortingOrder <= upTo && EngineObject.IsAlive(r)) DrawOne(r, list, view, inCanvas: true);
+        }
     }
+
+    private static readonly List<Renderer> inCanvas = [];
+    private static long canvasFrame = -1;
+    private static RenderList? canvasList;
 
     /// <summary>With a camera, the world renderers it sees; without, the canvas renderers of orders (above, upTo].</summary>
     private static void Collect(Camera? camera, int above, int upTo)
@@ -67,7 +82,7 @@ internal static class CameraPass
             if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled || r is SpriteMask) continue;
             var wanted = camera is not null
                 ? camera.Sees(r.SceneObject.Layer) && !EffectSpace.IsInCanvas(r.Transform)
-                : r.SortingOrder > above && r.SortingOrder <= upTo && EffectSpace.IsInCanvas(r.Transform);
+                : (r.SortingOrder > above || above == int.MinValue) && r.SortingOrder <= upTo && EffectSpace.IsInCanvas(r.Transform);
             if (wanted) sorted.Add(r);
         }
         for (var i = 1; i < sorted.Count; i++)

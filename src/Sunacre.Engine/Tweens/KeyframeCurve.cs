@@ -56,6 +56,13 @@ public sealed class KeyframeCurve
 
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
+    public int AddKey(float time, float value, float inTangent, float outTangent) =>
+        AddKey(new Keyframe(time, value, inTangent, outTangent));
+
+    /// <summary>The key's time and value, for callers that cannot hold a key.</summary>
+    public float KeyTime(int index) => keys[index].Time;
+    public float KeyValue(int index) => keys[index].Value;
+
     public void RemoveKey(int index) => keys.RemoveAt(index);
 
     /// <summary>Replaces the key at <paramref name="index"/>; returns where it went once sorted.</summary>

@@ -157,7 +157,13 @@ public sealed partial class EventSystem : Behaviour
                     SceneObject = g.SceneObject, Graphic = g, Module = module, SortingOrder = sortingOrder,
                     ScreenPosition = p, WorldPosition = new Vector3(p, 0), WorldNormal = -Vector3.UnitZ,
                 });
-        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), p, sortingOrder, module, results);
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            // A canvas with its own sorting is cast as a root of its own, at its own order.
+            if (child.SceneObject.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true }) continue;
+            Collect(child, p, sortingOrder, module, results);
+        }
     }
 
     /// <summary>

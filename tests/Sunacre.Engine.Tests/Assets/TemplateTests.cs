@@ -117,23 +117,61 @@ public sealed class TemplateTests : IDisposable
         Assert.True(EngineObject.IsAlive(copy));
     }
 
-    public static TheoryData<string, string> BadTemplates => new()
+    public static TheoryData<string, string> BrokenTemplates => new()
     {
-        { """{"name":"A","components":[{"type":"No.Such.Component"}]}""", "unknown component type 'No.Such.Component'" },
-        { """{"name":"A","components":[{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"nope":1}}]}""", "no serialised field 'nope'" },
-        { """{"name":"A","components":[{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"target":{"$ref":"Missing"}}}]}""", "no object at path 'Missing'" },
-        { """{"name":"A","components":[{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"speed":"fast"}}]}""", "field 'speed'" },
         { """{"name":"A","components":[{"type":"Sunacre.Engine.Transform"}]}""", "transform" },
         { """[1,2]""", "not a JSON object" },
         { """{"name":""", "not valid JSON" },
     };
 
-    [Theory, MemberData(nameof(BadTemplates))]
-    public void Parse_BadTemplate_FailsWithReason_AndLeavesNothingBehind(string json, string reason)
+    [Theory, MemberData(nameof(BrokenTemplates))]
+    public void Parse_BrokenTemplate_FailsWithReason_AndLeavesNothingBehind(string json, string reason)
     {
         var e = Assert.Throws<FormatException>(() => Template.Parse("Bad", json));
         Assert.Contains(reason, e.Message);
         Assert.Empty(SceneManager.ActiveScene.Roots);
+    }
+
+    // Each loads; the one bad part is left out with one warning naming the object and the field.
+    public static TheoryData<string, string> BadParts => new()
+    {
+        { """{"name":"A","components":[{"type":"No.Such.Component"},{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"speed":2}}]}""", "object 'A': unknown component type 'No.Such.Component'" },
+        { """{"name":"A","components":[{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"nope":1,"speed":2}}]}""", "A (Mover): no serialised field 'nope'" },
+        { """{"name":"A","components":[{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"speed":2,"target":{"$ref":"Missing"}}}]}""", "field 'target': no object at path 'Missing'" },
+        { """{"name":"A","components":[{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"speed":2,"label":[1]}}]}""", "field 'label'" },
+        { """{"name":"A","components":[{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"speed":2,"direction":[1,"NaN",0]}}]}""", "field 'direction'" },
+        { """{"name":"A","transform":{"position":["NaN",0,0]},"components":[{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"speed":2}}]}""", "object 'A' (transform), position" },
+        { """{"name":"A","transform":{"type":"Sunacre.Engine.RectTransform","fields":{"sizeDelta":[-5,10]}},"components":[{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"speed":2}}]}""", "field 'sizeDelta': negative size" },
+    };
+
+    [Theory, MemberData(nameof(BadParts))]
+    public void Parse_BadPart_LoadsTheRest_WithOneWarningNamingObjectAndField(string json, string warning)
+    {
+        var copy = Template.Parse("Bad", json).Instantiate();
+        Assert.Equal(2f, copy.GetComponent<Mover>()!.speed);
+        Assert.Single(log, l => l.Contains("Template 'Bad'"));
+        Assert.Contains(log, l => l.Contains(warning));
+        Assert.True(float.IsFinite(copy.Transform.LocalPosition.X));
+        if (copy.Transform is RectTransform rt) Assert.Equal(new Vector2(0, 10), rt.SizeDelta);
+    }
+
+    [Fact]
+    public void NotANumber_LeavesTheFieldAsItWas_WithOneWarning()
+    {
+        var copy = Template.Parse("Nan", """{"name":"A","transform":{"scale":[1,2,1]},"components":[{"type":"Sunacre.Engine.Tests.Assets.Mover","fields":{"speed":"NaN","tint":[1,"Infinity",0,1]}}]}""").Instantiate();
+        Assert.Equal(0f, copy.GetComponent<Mover>()!.speed);
+        Assert.Equal(new Vector3(1, 2, 1), copy.Transform.LocalScale);
+        Assert.Single(log, l => l.Contains("field 'speed': not a finite number"));
+        Assert.Single(log, l => l.Contains("field 'tint'"));
+    }
+
+    [Fact]
+    public void NegativeDelta_OfStretchedAnchors_IsAnInset_AndLoadsQuietly()
+    {
+        var json = """{"name":"A","transform":{"type":"Sunacre.Engine.RectTransform","fields":{"anchorMin":[0,0],"anchorMax":[1,1],"sizeDelta":[-20,-20]}}}""";
+        var copy = Template.Parse("Inset", json).Instantiate();
+        Assert.Equal(new Vector2(-20, -20), ((RectTransform)copy.Transform).SizeDelta);
+        Assert.DoesNotContain(log, l => l.Contains("Template 'Inset'"));
     }
 
     [Fact]

@@ -130,6 +130,54 @@ public sealed class CameraPassTests : IDisposable
     }
 
     [Fact]
+    public void SpriteRenderer_DrawsItsSpriteAtThePivot_SizedByPixelsPerUnitAndScale()
+    {
+        NewCamera("cam", 0, Color.Black, at: new Vector3(100, 50, 0));
+        var texture = new Texture("t", 8, 8);
+        var s = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        s.Sprite = new Sprite("s", texture, new Rect(0, 0, 8, 4), new Vector2(0, 0), pixelsPerUnit: 2);
+        s.Transform.LocalPosition = new Vector3(10, 20, 0);
+        s.Transform.LocalScale = new Vector3(3, 3, 1);
+        player.Step();
+        // 4x2 units, times 3; the pivot (0, 0) is the sprite's top-left corner.
+        Assert.Contains(Commands, x => x.Kind == DrawKind.Quad && x.Texture == texture && x.Rect == new Rect(10, 80, 12, 6));
+    }
+
+    [Fact]
+    public void CanvasWithItsOwnSorting_IsDrawnAndHitOnce_AtItsOwnOrder()
+    {
+        Image Panel(Transform? parent, int order, bool own, Color color)
+        {
+            var o = new SceneObject("panel", new RectTransform());
+            if (parent is not null) o.Transform.SetParent(parent);
+            ((RectTransform)o.Transform).Stretch();
+            var c = o.AddComponent<Canvas>();
+            (c.SortingOrder, c.OverrideSorting) = (order, own);
+            var img = new SceneObject("img", new RectTransform());
+            img.Transform.SetParent(o.Transform);
+            ((RectTransform)img.Transform).Stretch();
+            var image = img.AddComponent<Image>();
+            image.Color = color;
+            return image;
+        }
+        var outer = Panel(null, 0, own: false, Color.Red);
+        var inner = Panel(outer.Transform.Parent, 20, own: true, Color.Blue);
+        Panel(null, 10, own: false, Color.Green);
+        var events = new SceneObject("events").AddComponent<EventSystem>();
+        player.Step();
+
+        var hits = events.RaycastAll(new Vector2(5, 5));
+        Assert.Equal(3, hits.Count);
+        Assert.Same(inner, hits[0].Graphic);
+        Assert.Equal(20, hits[0].SortingOrder);
+        // Three quads, the inner panel's last (over the canvas of order 10), not also inside its parent's walk.
+        var vertices = player.LastRenderList.Vertices;
+        Assert.Equal(18, vertices.Length);
+        Assert.Equal(Color.Blue.ToColor32(), vertices[^1].Color);
+        Assert.Equal(Color.Green.ToColor32(), vertices[11].Color);
+    }
+
+    [Fact]
     public void SpriteMask_ClipsRenderersInItsCustomRange()
     {
         NewCamera("cam", 0, Color.Black, at: new Vector3(100, 50, 0));
@@ -178,7 +226,8 @@ public sealed class CameraPassTests : IDisposable
         cam.TargetTexture = empty;
         player.RunFrames(3);
         Assert.Single(log, t => t.Contains("RenderTarget: size 0x0"));
-        Assert.Single(log, t => t.Contains("'offscreen'") && t.Contains("holds no pixel"));
+        Assert.DoesNotContain(log, t => t.Contains("'offscreen'"));
+        Assert.DoesNotContain(Commands, x => x.Color == Color.Yellow);
 
         cam.OrthographicSize = -1;
         cam.OrthographicSize = float.NaN;

@@ -95,6 +95,15 @@ public sealed class KeyframeCurveTests
         Assert.Equal(3, copy.Length);
 
         var bad = """{ "name": "Fx", "components": [ { "type": "Sunacre.Engine.ParticleSystem", "fields": { "sizeOverLifetime": { "postWrap": "Sideways" } } } ] }""";
-        Assert.Contains("Sideways", Assert.Throws<FormatException>(() => Template.Parse("Fx", bad).Instantiate()).Message);
+        var log = new List<string>();
+        var sink = new Assets.ListSink(log);
+        Log.AddSink(sink);
+        try
+        {
+            var loaded = Template.Parse("Fx", bad).Instantiate().GetComponent<ParticleSystem>()!;
+            Assert.Null(loaded.SizeOverLifetime);
+            Assert.Single(log, l => l.Contains("sizeOverLifetime") && l.Contains("Sideways"));
+        }
+        finally { Log.RemoveSink(sink); }
     }
 }

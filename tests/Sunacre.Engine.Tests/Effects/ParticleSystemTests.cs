@@ -81,6 +81,17 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Rotation_TurnsTheEmissionCone()
+    {
+        var ps = NewSystem(p => { p.RateOverTime = 0; p.StartSpeed = 3; p.StartLifetime = 10; });
+        ps.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        ps.Emit(1);
+        var v = ps.GetParticle(0).Velocity;
+        Assert.Equal(-3f, v.X, 4);
+        Assert.Equal(0f, v.Y, 4);
+    }
+
+    [Fact]
     public void SimulationSpace_LocalParticlesFollowTheEmitter_WorldOnesStay()
     {
         var local = NewSystem(p => { p.RateOverTime = 0; p.StartSpeed = 0; p.StartLifetime = 10; });

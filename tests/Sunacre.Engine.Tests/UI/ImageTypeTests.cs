@@ -115,3 +115,29 @@ public sealed class ImageTypeTests
         Assert.Equal(stored, image.FillAmount);
     }
 }
+
+public sealed class UiTemplateTests
+{
+    [Fact]
+    public void Template_SetsImageAndTextFields_AndTheCopiesDrawThem()
+    {
+        var p = UiScene.NewPlayer();
+        var json = """
+        {"name":"Panel","transform":{"type":"Sunacre.Engine.RectTransform","fields":{"anchorMin":[0,0],"anchorMax":[0,0],"pivot":[0,0],"sizeDelta":[40,40]}},
+         "components":[{"type":"Sunacre.Engine.Image","fields":{"type":"Filled","fillMethod":"Horizontal","fillAmount":0.25,"color":"FF000080"}},
+                       {"type":"Sunacre.Engine.TransparencyGroup","fields":{"alpha":0.5}}],
+         "children":[{"name":"Label","transform":{"type":"Sunacre.Engine.RectTransform"},
+                      "components":[{"type":"Sunacre.Engine.Text","fields":{"text":"Hi","fontSize":30,"alignment":"MiddleCenter","lineSpacing":1.5}}]}]}
+        """;
+        var copy = Template.Parse("Panel", json).Instantiate(UiScene.Canvas().Transform);
+        p.Step();
+        var image = copy.GetComponent<Image>()!;
+        Assert.Equal((ImageType.Filled, FillMethod.Horizontal, 0.25f), (image.Type, image.FillMethod, image.FillAmount));
+        image.EnsureMesh();
+        Assert.Equal(10f, image.Triangles.ToArray().Max(v => v.Position.X));
+        Assert.Equal(new Color32(255, 0, 0, 128), image.Triangles[0].Color);
+        var text = copy.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
+        Assert.Equal(("Hi", 30, TextAlignment.MiddleCenter, 1.5f), (text.Content, text.FontSize, text.Alignment, text.LineSpacing));
+        Assert.Equal(0.5f, copy.GetComponent<TransparencyGroup>()!.Alpha);
+    }
+}

@@ -165,6 +165,20 @@ public sealed class EffectHelperTests
         Assert.Equal([100f, 1020f, 150f, 1080f], new[] { "_MinX", "_MinY", "_MaxX", "_MaxY" }.Select(b.Material!.GetFloat));
         Assert.True(a.TryGetClip(out var clip));
         Assert.Equal(new Vector4(100, 1020, 150, 1080), clip);
+
+        // Drawn, the particles are clipped to the mask's rectangle on screen.
+        player.Renderer = new Silent();
+        a.Emit(1);
+        player.Step();
+        var commands = player.LastRenderList.Commands;
+        var dot = commands.ToList().FindIndex(c => c.Kind == DrawKind.Rect && c.Color == a.StartColor);
+        Assert.True(dot > 0);
+        Assert.Equal((DrawKind.PushClip, new Rect(100, 200, 50, 60)), (commands[dot - 1].Kind, commands[dot - 1].Rect));
+    }
+
+    private sealed class Silent : IRenderBackend
+    {
+        public void Render(RenderList list) { }
     }
 
     [Fact]
