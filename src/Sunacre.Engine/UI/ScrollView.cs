@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Sunacre.Engine;
 
-public enum ScrollMovement { Unrestricted, Elastic, Clamped }
-
 /// <summary>
 /// Scrolls a content rectangle inside a viewport (the scroll view's own rectangle unless one is set) by drags,
 /// with inertia after release, and by the wheel. Elastic ends let the content be pulled past its edges and
