@@ -88,4 +88,25 @@ public class RaycasterTests
         frontCamera.DepthValue = -1;
         Assert.Equal(new[] { world, overlay }, es.RaycastAll(new Vector2(50, 50)).Select(h => h.SceneObject));
     }
+
+    [Fact]
+    public void Physics2DRaycaster_HitsTheCollidersUnderThePointer_NearestFirst_InTheMask()
+    {
+        var cam = new SceneObject("cam") { Tag = EventCameras.MainTag }.AddComponent<TestCamera>();
+        var caster = cam.SceneObject.AddComponent<Physics2DRaycaster>();
+        SceneObject Disc(string name, float z, int layer)
+        {
+            var o = new SceneObject(name) { Layer = layer };
+            o.Transform.LocalPosition = new Vector3(50, 50, z);
+            o.AddComponent<CircleCollider2D>().Radius = 10;
+            return o;
+        }
+        var far = Disc("far", 5, 1);
+        var near = Disc("near", 1, 2);
+        var es = UiScene.EventSystem();
+        Assert.Equal(new[] { near, far }, es.RaycastAll(new Vector2(55, 50)).Select(h => h.SceneObject));
+        Assert.Empty(es.RaycastAll(new Vector2(75, 50)));
+        caster.EventMask = 1 << 1;
+        Assert.Equal(new[] { far }, es.RaycastAll(new Vector2(55, 50)).Select(h => h.SceneObject));
+    }
 }
