@@ -96,11 +96,14 @@ public static class Program
                 player.Renderer = new LayeredRenderer(window.Renderer, [new ErrorOverlay(), console]);
                 // The console belongs to development builds: run from a checkout, or asked for with --debug.
                 if (FindCheckout(AppContext.BaseDirectory) is not null || options.Debug) ZrLogic.ZrDevConsole.Toggle = console.Toggle;
+                RaylibClipboard.Attach();
                 audio = RaylibAudio.TryOpen(out var noAudio);
                 if (audio is not null) AudioOutput.Use(audio);
                 else Log.Warning($"No sound: {noAudio}; the game plays silent");
             }
 
+            // A tester's host messages (sunacre host-message) arrive through the writable folder.
+            player.AddSystem(new HostInbox());
             DevScripts.Configure(options);
             var scene = StartScene.BuildFromPackage();
             DevScripts.AfterSettings(options);
@@ -156,6 +159,7 @@ public static class Program
             watcher?.Dispose();
             AudioOutput.UseSilent();
             audio?.Dispose();
+            RaylibClipboard.Detach();
             window?.Dispose();
             ZrLogic.ZrDevConsole.Toggle = null;
             Log.ExceptionHandler = null;

@@ -18,6 +18,12 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the default audio device; null and the reason when there is none (no sound card).</summary>
     public static RaylibAudio? TryOpen(out string? why)
     {
+        if (NoOutputToTry() is { } reason)
+        {
+            why = reason;
+            return null;
+        }
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
@@ -26,6 +32,29 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         why = null;
         return new RaylibAudio();
+    }
+
+    /// <summary>
+    /// Why opening a device would only fail, when that is known beforehand: on Linux with no sound card, no sound
+    /// server and no ALSA configuration of its own, every backend the device tries fails and ALSA writes some
+    /// twenty lines of errors to the console on the way.
+    /// </summary>
+    private static string? NoOutputToTry()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 }) return null;
+        if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return null;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (runtime is { Length: > 0 } && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return null;
+        try
+        {
+            var cards = File.Exists("/proc/asound/cards") ? File.ReadAllText("/proc/asound/cards") : "";
+            return cards.Trim().Length == 0 || cards.Contains("no soundcards", StringComparison.OrdinalIgnoreCase)
+                ? "no sound card and no sound server"
+                : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     public string Name => "raylib";

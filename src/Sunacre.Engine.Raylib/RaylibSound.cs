@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -5,8 +6,8 @@ namespace Sunacre.Engine.Raylib;
 
 /// <summary>
 /// A clip decoded into Raylib's memory, with aliases that share its samples: each alias is one playback, so
-/// one-shots overlap. Aliases are reused once they have finished; the number of them only grows to the most
-/// one-shots of the clip heard at once (capped, after which the oldest is taken over).
+/// one-shots overlap. Aliases are used in turn; their number only grows to the most one-shots of the clip heard
+/// at once (capped, after which the one whose turn it is is taken over).
 /// </summary>
 internal sealed class RaylibSound : IDisposable
 {
@@ -16,16 +17,25 @@ internal sealed class RaylibSound : IDisposable
     private readonly List<Shot> shots = [];
     // Aliases that voices play their main clip on; they go before the samples they share.
     private readonly List<Sound> mains = [];
-    private int nextSteal;
+    private readonly long lengthTicks;
+    // Whose turn it is: the shots are used in turn.
+    private int next;
+    private long stamps;
     private bool disposed;
 
-    private RaylibSound(Sound sound) => this.sound = sound;
+    private RaylibSound(Sound sound, double seconds)
+    {
+        this.sound = sound;
+        // A little over the length: the device starts a sound at its next mixing period.
+        lengthTicks = (long)((seconds + 0.05) * Stopwatch.Frequency);
+    }
 
     internal struct Shot
     {
         public Sound Alias;
-        public RaylibVoice? Owner;
         public float Scale;
+        public long Ends;
+        public long Stamp;
     }
 
     public bool IsValid => !disposed;
@@ -46,7 +56,7 @@ internal sealed class RaylibSound : IDisposable
             why = "the audio device refused the samples";
             return null;
         }
-        return new RaylibSound(s);
+        return new RaylibSound(s, clip.Length);
     }
 
     /// <summary>A playback of its own for a voice's main clip, given back with <see cref="ReleaseAlias"/>.</summary>
@@ -66,44 +76,57 @@ internal sealed class RaylibSound : IDisposable
             if (mains[i].Stream.Buffer == alias.Stream.Buffer) { mains.RemoveAt(i); break; }
     }
 
-    /// <summary>Starts a one-shot for <paramref name="owner"/> at <paramref name="volume"/> (already scaled).</summary>
-    public void PlayShot(RaylibVoice owner, float scale, float volume)
+    /// <summary>
+    /// Starts a one-shot at <paramref name="volume"/> (already scaled) on the alias whose turn it is, or on a new
+    /// one while that one is still heard; returns its ticket for <see cref="StopShot"/>. Whether an alias is heard
+    /// comes from its start and the clip's length in real time, so a start asks the device for nothing but the play.
+    /// </summary>
+    public (int Index, long Stamp) PlayShot(float scale, float volume)
     {
-        var at = -1;
-        for (var i = 0; i < shots.Count; i++)
-            if (!RL.IsSoundPlaying(shots[i].Alias)) { at = i; break; }
-        if (at < 0 && shots.Count < MaxShots)
+        var now = Stopwatch.GetTimestamp();
+        int at;
+        if (shots.Count == 0 || (shots[next].Ends > now && shots.Count < MaxShots))
         {
             shots.Add(new Shot { Alias = RL.LoadSoundAlias(sound) });
             at = shots.Count - 1;
         }
-        if (at < 0)
+        else
         {
-            at = nextSteal;
-            nextSteal = (nextSteal + 1) % MaxShots;
-            RL.StopSound(shots[at].Alias);
+            at = next;
+            next = (next + 1) % shots.Count;
         }
         var shot = shots[at];
-        shot.Owner = owner;
         shot.Scale = scale;
+        shot.Ends = now + lengthTicks;
+        shot.Stamp = ++stamps;
         shots[at] = shot;
         RL.SetSoundVolume(shot.Alias, volume);
+        // A playing alias starts again from the beginning.
         RL.PlaySound(shot.Alias);
+        return (at, shot.Stamp);
     }
 
-    /// <summary>Stops the one-shots <paramref name="owner"/> started.</summary>
-    public void StopShots(RaylibVoice owner)
+    /// <summary>Stops the one-shot of the ticket, unless its alias has been taken over or has finished since.</summary>
+    public void StopShot(int index, long stamp)
     {
-        for (var i = 0; i < shots.Count; i++)
-            if (ReferenceEquals(shots[i].Owner, owner)) RL.StopSound(shots[i].Alias);
+        if (disposed || index >= shots.Count) return;
+        var shot = shots[index];
+        if (shot.Stamp != stamp) return;
+        if (shot.Ends > Stopwatch.GetTimestamp()) RL.StopSound(shot.Alias);
+        shot.Ends = 0;
+        shots[index] = shot;
     }
 
-    /// <summary>Sets the volume of the one-shots <paramref name="owner"/> started, each times its own scale.</summary>
-    public void SetShotVolume(RaylibVoice owner, float volume)
+    /// <summary>The ticket's one-shot is still heard: not taken over, not finished.</summary>
+    public bool IsHeard(int index, long stamp) =>
+        !disposed && index < shots.Count && shots[index].Stamp == stamp && shots[index].Ends > Stopwatch.GetTimestamp();
+
+    /// <summary>Sets the volume of the ticket's one-shot, times its own scale, while it is heard.</summary>
+    public void SetShotVolume(int index, long stamp, float volume)
     {
-        for (var i = 0; i < shots.Count; i++)
-            if (ReferenceEquals(shots[i].Owner, owner) && RL.IsSoundPlaying(shots[i].Alias))
-                RL.SetSoundVolume(shots[i].Alias, volume * shots[i].Scale);
+        if (disposed || index >= shots.Count) return;
+        var shot = shots[index];
+        if (shot.Stamp == stamp && shot.Ends > Stopwatch.GetTimestamp()) RL.SetSoundVolume(shot.Alias, volume * shot.Scale);
     }
 
     public void Dispose()

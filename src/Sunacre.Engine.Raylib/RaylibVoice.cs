@@ -12,8 +12,8 @@ internal sealed class RaylibVoice(RaylibAudio audio) : AudioVoice
     private RaylibSound? mainSound;
     private Sound mainAlias;
     private bool hasAlias;
-    // The clips this voice played one-shots of since its last stop, to stop them again (a few at most).
-    private readonly List<RaylibSound> shotSounds = new(2);
+    // The one-shots this voice started since its last stop, to stop them again: a few at most.
+    private readonly List<(RaylibSound Sound, int Index, long Stamp)> shots = new(4);
 
     protected override void OnPlay(AudioClip c)
     {
@@ -37,23 +37,33 @@ internal sealed class RaylibVoice(RaylibAudio audio) : AudioVoice
     protected override void OnPlayOneShot(AudioClip c, float volumeScale)
     {
         if (audio.Decode(c) is not { } decoded) return;
-        decoded.PlayShot(this, volumeScale, Volume * volumeScale);
-        if (!shotSounds.Contains(decoded)) shotSounds.Add(decoded);
+        var (index, stamp) = decoded.PlayShot(volumeScale, Volume * volumeScale);
+        if (shots.Count >= 16) ForgetSilentShots();
+        shots.Add((decoded, index, stamp));
     }
 
     protected override void OnStop()
     {
         if (!audio.IsOpen) return;
         if (hasAlias && mainSound is { IsValid: true }) RL.StopSound(mainAlias);
-        foreach (var s in shotSounds) if (s.IsValid) s.StopShots(this);
-        shotSounds.Clear();
+        foreach (var (sound, index, stamp) in shots) sound.StopShot(index, stamp);
+        shots.Clear();
     }
 
     protected override void OnVolume(float v)
     {
         if (!audio.IsOpen) return;
         if (hasAlias && mainSound is { IsValid: true }) RL.SetSoundVolume(mainAlias, v);
-        foreach (var s in shotSounds) if (s.IsValid) s.SetShotVolume(this, v);
+        foreach (var (sound, index, stamp) in shots) sound.SetShotVolume(index, stamp, v);
+    }
+
+    // Tickets of one-shots taken over or finished since need no stop; keeps the list to those still heard.
+    private void ForgetSilentShots()
+    {
+        var kept = 0;
+        for (var i = 0; i < shots.Count; i++)
+            if (shots[i].Sound.IsHeard(shots[i].Index, shots[i].Stamp)) shots[kept++] = shots[i];
+        shots.RemoveRange(kept, shots.Count - kept);
     }
 
     /// <summary>A looping clip that reached its end starts again.</summary>

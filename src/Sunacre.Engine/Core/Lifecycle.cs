@@ -109,6 +109,7 @@ internal sealed class Lifecycle
         if (b.enabledSignalled || b.IsDestroyed) return;
         b.enabledSignalled = true;
         if (b is IDrawable d and not Graphic) drawables.Add(d);
+        if (b is IMeshModifier) MeshModifierChanged(b);
         Call(b, static x => x.OnEnabled(), "Enabled");
         if (!b.started) pendingStart.Add(b);
     }
@@ -118,6 +119,7 @@ internal sealed class Lifecycle
         if (!b.enabledSignalled) return;
         b.enabledSignalled = false;
         if (b is IDrawable d and not Graphic) drawables.Remove(d);
+        if (b is IMeshModifier) MeshModifierChanged(b);
         Call(b, static x => x.OnDisabled(), "Disabled");
     }
 
@@ -133,6 +135,12 @@ internal sealed class Lifecycle
         Disable(b);
         Player.Coroutines.StopAll(b);
         if (b.created) Call(b, static x => x.OnDestroyed(), "Destroyed");
+    }
+
+    /// <summary>A mesh modifier came or went: the graphic on its object builds its mesh again.</summary>
+    private static void MeshModifierChanged(Behaviour modifier)
+    {
+        if (modifier.SceneObject.GetComponent<Graphic>() is { IsDestroyed: false } g) g.SetVerticesDirty();
     }
 
     /// <summary>

@@ -54,6 +54,7 @@ public class Player
         HostMessages.Reset();
         Clipboard.Reset();
         ScreenCapture.Reset();
+        // The desktop's Java classes and SDK plugins start each world afresh.
         JavaBridge.Reset();
         Ads.AdSdk.Reset();
         AppleSignIn.AppleSignInManager.Reset();

@@ -108,6 +108,9 @@ public abstract partial class Graphic
     /// </summary>
     public virtual void Draw(RenderList list) => DrawMesh(list, UIDrawPass.CurrentAlpha, UIDrawPass.CurrentChannels);
 
+    /// <summary>Drawn with its origin on a whole pixel, for meshes laid out in whole screen pixels (glyphs).</summary>
+    protected virtual bool SnapToPixels => false;
+
     /// <summary>Whether the mesh depends on something that changed without marking it dirty (a font's atlas).</summary>
     protected virtual bool IsMeshStale => false;
 
@@ -124,6 +127,7 @@ public abstract partial class Graphic
         var a = tint.A * alpha;
         if (a <= 0) return;
         rt.LocalSize(out var origin, out var scale);
+        if (SnapToPixels) origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
         var dst = list.AddTriangles(MainTexture, Material, count);
         var src = triangles.AsSpan(0, count);
         var plain = tint.R == 1 && tint.G == 1 && tint.B == 1 && a >= 1;

@@ -19,8 +19,6 @@ public sealed class WebRequest : AsyncOperation
     internal CancellationTokenSource? cancel;
     internal double startedAt;
     internal long downloaded;
-    // Set by the transfer on the pool, read on the main thread once it is delivered.
-    internal WebResponseData? response;
 
     private WebRequest(string url, string method)
     {

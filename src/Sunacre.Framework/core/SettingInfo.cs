@@ -37,6 +37,9 @@ public class SettingInfo
     /// <summary>Seconds a started game-server frame may take to complete; 0 keeps the default (30 s).</summary>
     public double frameTimeoutSeconds;
 
+    /// <summary>Largest web response body in bytes; a larger one fails unread. 0 keeps the default (64 MiB).</summary>
+    public long maxWebBodyBytes;
+
     /// <summary>Seconds a call from the framework into the scripts may run before the watchdog stops it (longer under a debugger); 0 keeps the default (5 s).</summary>
     public double luaDeadlineSeconds;
 

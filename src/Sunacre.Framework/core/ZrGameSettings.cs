@@ -37,6 +37,7 @@ public class ZrGameSettings : Behaviour
             if (info.maxLogBytes > 0) ZrLogOutput.MaxFileBytes = info.maxLogBytes;
             if (info.maxReceiveQueueBytes > 0) SocketClient.ReceiveQueueSetting = info.maxReceiveQueueBytes;
             if (info.frameTimeoutSeconds > 0) SocketClient.FrameTimeoutSetting = info.frameTimeoutSeconds;
+            if (info.maxWebBodyBytes > 0) WebRequests.MaxBodyBytes = info.maxWebBodyBytes;
             if (info.luaDeadlineSeconds > 0) ZrLuaManager.DeadlineSetting = info.luaDeadlineSeconds;
             if (info.luaMemoryCapBytes > 0) ZrLuaManager.MemoryCapSetting = info.luaMemoryCapBytes;
             Application.SleepTimeout = -1;

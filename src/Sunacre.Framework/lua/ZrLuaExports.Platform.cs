@@ -22,5 +22,5 @@ namespace ZrLogic;
     typeof(AdDownloadManager), typeof(IAdSdkInitListener), typeof(IRewardedVideoListener), typeof(IBannerListener),
     typeof(IInterstitialListener), typeof(IDownloadListener),
     typeof(AppleSignInManager), typeof(AppleCredential), typeof(AppleSignInError), typeof(LoginOptions), typeof(PayloadDeserializer),
-    typeof(HostDialog), typeof(Clipboard))]
+    typeof(HostDialog), typeof(Clipboard), typeof(JavaCallLog), typeof(HostProfile))]
 public static partial class ZrLuaExports;

@@ -70,7 +70,7 @@ public partial class ZrSDKManager
     /// <summary>Saves the texture as a PNG in the album and asks the media scanner to index it, whatever the outcome.</summary>
     public void SaveTextureToAlbum(Texture texture, string fileName, object callback)
     {
-        onSaveImageToAlumCallBack = callback ?? throw new ArgumentNullException(nameof(callback));
+        ZrScriptCallback.Replace(ref onSaveImageToAlumCallBack, callback ?? throw new ArgumentNullException(nameof(callback)));
         var path = AlbumFolder + "/" + fileName;
         try
         {

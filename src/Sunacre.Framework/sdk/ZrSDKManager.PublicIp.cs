@@ -36,32 +36,34 @@ public partial class ZrSDKManager
         }
     }
 
+    // A time-out of 0 would expire before any answer could come: the lookup takes the usual HTTP time-out.
+    private static int LookupTimeout => Math.Max(1, (int)Math.Ceiling(ZrAppConst.HttpTimeout));
+
     /// <summary>A stepwise task that looks the public address up; both handlers get the one text it finds (or the failure kind).</summary>
     public static IEnumerator GetPublicIpAsyn(ZrGameEventHandler? scuessEvent, ZrGameEventHandler? failEvent)
     {
         string? result = null;
         var ok = false;
-        ZrSdkWeb.Get(PublicIpPage2, 0, body =>
+        yield return ZrWebManager.Instance.RequestTask(PublicIpPage2, ZrWebResultType.Bytes, args =>
         {
-            var m = Regex.Match(Encoding.UTF8.GetString(body), @"\d{1,3}.\d{1,3}.\d{1,3}.\d{1,3}");
+            var m = Regex.Match(Encoding.UTF8.GetString(args[0] as byte[] ?? []), @"\d{1,3}.\d{1,3}.\d{1,3}.\d{1,3}");
             result = m.Success ? m.Value : "";
             ok = true;
-        }, kind => result = kind);
-        while (result is null) yield return null;
+        }, args => result = args[0] as string ?? "", LookupTimeout, null);
         // An address found (or none) goes to the success handler, a failed request's kind to the failure handler.
-        (ok ? scuessEvent : failEvent)?.Invoke([result]);
+        (ok ? scuessEvent : failEvent)?.Invoke([result ?? ""]);
     }
 
     /// <summary>Looks up the region of an address; malformed answers report "Code Error", "Data Error" or "Region Error".</summary>
     public static void GetRegionName(string publicIp, ZrGameEventHandler? scuessEvent, ZrGameEventHandler? failEvent)
     {
         var url = RegionService + "/service/getIpInfo.php?ip=" + Uri.EscapeDataString(publicIp ?? "");
-        ZrSdkWeb.Get(url, 2, body =>
+        ZrWebManager.RequestText(url, args =>
         {
-            var (region, error) = ReadRegion(Encoding.UTF8.GetString(body));
+            var (region, error) = ReadRegion(args[0] as string ?? "");
             if (region is not null) scuessEvent?.Invoke([region]);
             else failEvent?.Invoke([error]);
-        }, kind => failEvent?.Invoke([kind]));
+        }, args => failEvent?.Invoke([args[0] as string]), 2);
     }
 
     internal static (string? Region, string Error) ReadRegion(string json)

@@ -14,7 +14,7 @@ public partial class ZrSDKManager
     public void Wechat_Authorize(object? callback)
     {
         CallHost("onClickWXLogin", "onAuthorize_Success", "onAuthorize_Cancle");
-        wechatAuthCallback = callback;
+        ZrScriptCallback.Replace(ref wechatAuthCallback, callback);
     }
 
     public void Wechat_ShareWebUrlToWX(string title, string description, string url, string imagePath, int type, object? wechatShareSuccessP, object? wechatShareCancleP)
@@ -51,8 +51,8 @@ public partial class ZrSDKManager
 
     private void KeepShare(object? success, object? cancel)
     {
-        wechatShareSuccess = success;
-        wechatShareCancle = cancel;
+        ZrScriptCallback.Replace(ref wechatShareSuccess, success);
+        ZrScriptCallback.Replace(ref wechatShareCancle, cancel);
     }
 
     /// <summary>

@@ -31,6 +31,8 @@ public partial class ZrSDKManager : ZrComponentSingleton<ZrSDKManager>
 
     protected override void OnCreated()
     {
+        // The host's own package downloads go through the hot update's downloader on the desktop.
+        DesktopHostActivity.PackageDownloader = new ZrHostPackageDownloader();
         // On a device without the host activity the bridge has logged why; the manager stays usable.
         try { Init(SceneObject.Name); }
         catch (JavaException) { }

@@ -31,6 +31,13 @@ internal static class ZrScriptCallback
         }
     }
 
+    /// <summary>Puts a request's callback in its slot, giving up the script function it replaces.</summary>
+    public static void Replace(ref object? slot, object? value)
+    {
+        if (!ReferenceEquals(slot, value)) Release(slot);
+        slot = value;
+    }
+
     /// <summary>Gives up the script's function, as the wrappers do once a one-shot callback has run.</summary>
     public static void Release(object? callback)
     {

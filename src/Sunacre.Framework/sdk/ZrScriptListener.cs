@@ -39,13 +39,23 @@ public sealed class ZrScriptListener :
             return;
         }
         if (!table.Host.IsOpen || table.IsDisposed) return;
-        if (table[method] is not ScriptFunction f)
+        if (Field(method) is not ScriptFunction f)
         {
             ZrBaseLogger.LogWarning($"The script listener has no function {method}; the callback is skipped");
             return;
         }
         using (f) LuaHost.DisposeAll(f.Host.Call(f, [table, .. args]));
     }
+
+    // Read through the table's metatable, so an object of a script class (its functions on __index) serves.
+    private object? Field(string name)
+    {
+        var get = getters.GetValue(table.Host, host => (ScriptFunction)host.Run("return function(t, k) return t[k] end", "=listener field")[0]!);
+        var found = table.Host.Call(get, table, name);
+        return found.Length > 0 ? found[0] : null;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaHost, ScriptFunction> getters = new();
 
     public void OnMessage(string json) => Call(nameof(OnMessage), json);
     void GuardianSDK.InitCallback.OnResult(int code, string msg) => Call("OnResult", code, msg);

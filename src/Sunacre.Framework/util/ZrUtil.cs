@@ -20,7 +20,8 @@ public static partial class ZrUtil
     {
         try
         {
-            return Hex(ZrFileChecksum.HashOf(file, HashAlgorithmName.MD5));
+            // Scripts name the file: it must be in the writable or the package folder, as for their own io.
+            return Hex(ZrFileChecksum.HashOf(ZrFileRoots.Read(file), HashAlgorithmName.MD5));
         }
         catch (Exception e) { throw new IOException("md5file() fail, error:" + e.Message, e); }
     }

@@ -33,7 +33,7 @@ public sealed class PackProgress : IDisposable
     }
 
     public static string Text(int files, long bytes) =>
-        string.Create(CultureInfo.InvariantCulture, $"packing: {files} files, {Size(bytes)}");
+        string.Create(CultureInfo.InvariantCulture, $"packing: {files} file{(files == 1 ? "" : "s")}, {Size(bytes)}");
 
     public static string Size(long bytes) => bytes switch
     {

@@ -131,6 +131,15 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void ScreenVertex_HasTheVertexBuffersLayout()
+    {
+        // The backend uploads the frame's vertices as they are, with attribute offsets 0, 8, 12, 20, 28.
+        Assert.Equal(ScreenVertex.SizeInBytes, System.Runtime.CompilerServices.Unsafe.SizeOf<ScreenVertex>());
+        Assert.Equal(8, (int)System.Runtime.InteropServices.Marshal.OffsetOf<ScreenVertex>(nameof(ScreenVertex.Color)));
+        Assert.Equal(28, (int)System.Runtime.InteropServices.Marshal.OffsetOf<ScreenVertex>(nameof(ScreenVertex.Uv2)));
+    }
+
+    [Fact]
     public void Batches_BreakOnlyWhereTheTextureOrMaterialChanges()
     {
         var p = NewPlayer();

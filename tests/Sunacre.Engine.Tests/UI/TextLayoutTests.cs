@@ -91,3 +91,42 @@ public sealed class TextLayoutTests
         public void Render(RenderList list) { }
     }
 }
+
+public sealed class ScaledTextTests
+{
+    private sealed class Recorder : IRenderBackend
+    {
+        public void Render(RenderList list) { }
+    }
+
+    [Fact]
+    public void OnAScaledCanvas_GlyphsAreRasterisedAtScreenSize_OnWholePixels_AndLayOutAsUnscaled()
+    {
+        var p = UiScene.NewPlayer();
+        p.Renderer = new Recorder();
+        Device.ScreenWidth = 432;
+        Device.ScreenHeight = 768;
+        var canvas = UiScene.Canvas();
+        canvas.SceneObject.AddComponent<ReferenceScaler>();
+        var t = UiScene.Rect(canvas.Transform, "t", 101, 203, 400, 100).AddComponent<Text>();
+        t.FontSize = 30;
+        t.Content = "Farm 农场";
+        var unscaledWidth = t.PreferredWidth;
+        p.Step();
+
+        var font = t.DrawFont!;
+        var quads = DrawnQuad.All(p.LastRenderList);
+        Assert.Equal(6, quads.Length);
+        // 30 units at 0.6: glyphs of 18 pixels, copied 1:1 from the atlas onto whole pixels.
+        Assert.Equal(font.GetGlyph('F', 18).AtlasRect, quads[0].Source);
+        Assert.All(quads, q => Assert.Equal((q.Source.Width, q.Source.Height), (q.Rect.Width, q.Rect.Height)));
+        Assert.All(quads, q => Assert.Equal((MathF.Round(q.Rect.X), MathF.Round(q.Rect.Y)), (q.Rect.X, q.Rect.Y)));
+        Assert.Equal(unscaledWidth, t.PreferredWidth, 3);
+
+        // Back at scale 1 the glyphs are rasterised at the font size again.
+        Device.ScreenWidth = 720;
+        Device.ScreenHeight = 1280;
+        p.RunFrames(2);
+        Assert.Equal(font.GetGlyph('F', 30).AtlasRect, DrawnQuad.All(p.LastRenderList)[0].Source);
+    }
+}

@@ -71,6 +71,19 @@ public sealed class ZrGameConfigToolsTests : IDisposable
     }
 
     [Fact]
+    public void WebBodyCap_IsASettingOfTheRecord()
+    {
+        try
+        {
+            ZrGameSettings.Apply(new SettingInfo { maxWebBodyBytes = 1234 });
+            Assert.Equal(1234, WebRequests.MaxBodyBytes);
+            ZrGameSettings.Apply(new SettingInfo());
+            Assert.Equal(1234, WebRequests.MaxBodyBytes);
+        }
+        finally { WebRequests.MaxBodyBytes = 64L * 1024 * 1024; }
+    }
+
+    [Fact]
     public void CreateReqParams_WithoutAKeySetting_Fails()
     {
         ZrGameConfigTools.ReqSignKey = null;

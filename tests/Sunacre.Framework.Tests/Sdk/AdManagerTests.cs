@@ -142,6 +142,25 @@ public sealed class AdManagerTests : SdkWorld
     }
 
     [Fact]
+    public void DownloadAd_PausedWithTheApp_GoesOnWhenItReturns()
+    {
+        AdSdk.Settings.DownloadPlacements.Add("dl");
+        InterstitialAd.Instance.LoadAd("dl");
+        Advance(0.5f);
+        InterstitialAd.Instance.ShowAd("dl");
+        Press("AdOverlay/Panel/Click");
+        Advance(0.6f);
+        Player.SetPause(true);
+        Advance(3f);
+        Assert.DoesNotContain(Heard(), c => c.StartsWith("onDownloadFinish", StringComparison.Ordinal));
+        Player.SetPause(false);
+        Advance(2f);
+        Assert.Equal(["onDownloadUpdate(dl, info, 4194304, 2097152, dl.apk, Desktop Advertised App)",
+            "onDownloadUpdate(dl, info, 4194304, 3145728, dl.apk, Desktop Advertised App)", "onDownloadFinish(dl, info, 4194304, dl.apk, Desktop Advertised App)",
+            "onInstalled(dl, info, dl.apk, Desktop Advertised App)"], Heard().Where(c => c.StartsWith("onDownload", StringComparison.Ordinal) || c.StartsWith("onInstalled", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Banner_LoadShowRefreshClickClose()
     {
         BannerAd.Instance.ShowAd("b");

@@ -24,7 +24,8 @@ public sealed class CompressManagerTests : SdkWorld
     private bool RunCompression(int limitKb, string source, string output)
     {
         compress.CompressPicture(limitKb, source, output, outcomes.Add);
-        Assert.True(Player.RunUntil(() => outcomes.Count > 0, 200, 0.05f));
+        // The picture is read as a file:// request, on the pool: frames wait on its arrival.
+        Assert.True(Player.RunUntilIo(() => outcomes.Count > 0, Bound, WebRequests.Arrived, 0.05f));
         return outcomes[^1];
     }
 
@@ -95,16 +96,16 @@ public sealed class CompressManagerTests : SdkWorld
         compress.CompressPicture(128, source, PathOf("out.jpg"), outcomes.Add);
         Player.RunFrames(5, 0.05f);
         File.WriteAllBytes(source, new Texture("flat", 8, 8).EncodeToPNG());
-        Assert.True(Player.RunUntil(() => outcomes.Count > 0, 100, 0.05f));
+        Assert.True(Player.RunUntilIo(() => outcomes.Count > 0, Bound, WebRequests.Arrived, 0.05f));
         Assert.Equal([true], outcomes);
     }
 
     public static TheoryData<string, byte[], string> BadPictures => new()
     {
         // what the file holds → the warning
-        { "text", "not a picture at all"u8.ToArray(), "is not a picture" },
-        { "a PNG header of 20000 x 20000", HugePngHeader(20000, 20000), "larger than the 8192 pixels" },
-        { "a JPEG of 9000 x 8", new Texture("wide", 9000, 8).EncodeToJPG(50), "is 9000x8, larger than the 8192 pixels" },
+        { "text", "not a picture at all"u8.ToArray(), "not a PNG or JPEG picture" },
+        { "a PNG header of 20000 x 20000", HugePngHeader(20000, 20000), "declares 20000x20000 pixels, more than the limit" },
+        { "a damaged PNG", [.. HugePngHeader(20, 20), 1, 2, 3], "could not be loaded as a picture" },
     };
 
     [Theory, MemberData(nameof(BadPictures))]

@@ -47,19 +47,19 @@ public sealed class SdkManagerReplyTests : SdkWorld
         Assert.Equal(["-1 cancel"], heard);
     }
 
-    public static TheoryData<string?, bool, string> BadReplies => new()
+    public static TheoryData<string?, string> BadReplies => new()
     {
-        // reply text → the callback stays pending, the line logged
-        { null, true, "authorization data arrived" },
-        { "{not json", true, "not JSON" },
-        { "{}", true, "authorization data arrived" },
-        { "[1, 2]", true, "not a JSON object" },
-        { """{"access_token": 5}""", true, "is not a string" },
-        { """{"status": "many"}""", true, "FormatException" },
+        // reply text → the line logged
+        { null, "authorization data arrived" },
+        { "{not json", "not JSON" },
+        { "{}", "authorization data arrived" },
+        { "[1, 2]", "not a JSON object" },
+        { """{"access_token": 5}""", "is not a string" },
+        { """{"status": "many"}""", "FormatException" },
     };
 
     [Theory, MemberData(nameof(BadReplies))]
-    public void Login_MalformedReply_CallsNothing_LogsWhy_AndTheGameGoesOn(string? reply, bool pending, string line)
+    public void Login_MalformedReply_CallsNothing_LogsWhy_AndLeavesTheLoginPending(string? reply, string line)
     {
         Sdk.Wechat_Authorize(new Action<int>(s => heard.Add("status " + s)));
         Reply("onAuthorize_Success", reply);
@@ -67,7 +67,7 @@ public sealed class SdkManagerReplyTests : SdkWorld
         Assert.Contains(Log.Lines, l => l.Contains(line, StringComparison.Ordinal));
         // Still pending: a good reply afterwards reaches it.
         Reply("onAuthorize_Success", """{"status": 3}""");
-        Assert.Equal(pending ? ["status 3"] : [], heard);
+        Assert.Equal(["status 3"], heard);
     }
 
     [Fact]

@@ -113,12 +113,13 @@ public sealed class SecurityAndSignInTests : SdkWorld
         for (var i = 0; i < 6; i++)
         {
             Sdk.ShareScreenShot(null, null, 1);
-            Player.RunFrames(20, 0.05f);
+            var shared = i + 1;
+            Assert.True(Player.RunUntilIo(() => Shares() == shared, Bound, WebRequests.Arrived, 0.05f));
             names.Add(Path.GetFileName(ZrCompressManagerPaths().Last()));
         }
         Assert.Equal(["screen_0.jpg", "screen_1.jpg", "screen_2.jpg", "screen_3.jpg", "screen_4.jpg", "screen_0.jpg"], names);
         Assert.True(File.Exists(ZrAppConst.PersistentDataPath + "/screen_4.jpg"));
-        Assert.Equal(6, HostCalls().Count(c => c == "ShareToWechat(1, \"Wechat_ShareLocalImgToWX_Success\", \"Wechat_ShareLocalImgToWX_Cancle\")"));
+        Assert.Equal(["ShareToWechat(1, \"Wechat_ShareLocalImgToWX_Success\", \"Wechat_ShareLocalImgToWX_Cancle\")"], HostCalls().Distinct());
 
         // Headless there is nothing to capture: nothing is compressed and nothing shared.
         Player.Renderer = null;
@@ -127,6 +128,8 @@ public sealed class SecurityAndSignInTests : SdkWorld
         Player.RunFrames(40, 0.05f);
         Assert.DoesNotContain(HostCalls(), c => c.StartsWith("ShareToWechat", StringComparison.Ordinal));
     }
+
+    private int Shares() => HostCalls().Count(c => c.StartsWith("ShareToWechat", StringComparison.Ordinal));
 
     private string[] ZrCompressManagerPaths() =>
         Directory.GetFiles(ZrAppConst.PersistentDataPath, "screen_*.jpg").OrderBy(File.GetLastWriteTimeUtc).ToArray();

@@ -135,8 +135,12 @@ public sealed class OutlineSpacingTests
         var image = o.AddComponent<ZrPolygonImage>();
         Assert.True(image.HitTest(new Vector2(10, 10)));
         Assert.False(image.HitTest(new Vector2(90, 90)));
-        // An event camera's conversion is applied first.
-        Assert.True(image.HitTest(new Vector2(180, 180), p => p / 10));
+        // With an event camera the pixel becomes the camera's world point: just up and right of the screen's centre
+        // is just inside the triangle's corner at the world's origin, while as a plain point it is far outside.
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        var pixel = new Vector2(Device.ScreenWidth / 2 + 2, Device.ScreenHeight / 2 - 2);
+        Assert.True(image.HitTest(pixel, camera));
+        Assert.False(image.HitTest(pixel));
 
         var bare = MeshWorld.Object("bare").AddComponent<ZrPolygonImage>();
         Assert.False(bare.HitTest(new Vector2(1, 1)));

@@ -17,13 +17,34 @@ public class ZrUtilTests
     {
         Assert.Equal(digest, ZrUtil.md5(input));
         Assert.Equal(digest, ZrUtil.md5bytes(Encoding.UTF8.GetBytes(input)));
-        var file = Path.GetTempFileName();
+        var data = Directory.CreateTempSubdirectory("sunacre-md5-").FullName;
         try
         {
+            _ = new HeadlessPlayer(1f / 30f, null, data);
+            var file = Path.Combine(data, "f.bin");
             File.WriteAllText(file, input);
             Assert.Equal(digest, ZrUtil.md5file(file));
         }
-        finally { File.Delete(file); }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void Md5File_OutsideTheGamesFolders_IsRefused()
+    {
+        var data = Directory.CreateTempSubdirectory("sunacre-md5-").FullName;
+        var outside = Path.GetTempFileName();
+        try
+        {
+            _ = new HeadlessPlayer(1f / 30f, null, data);
+            var e = Assert.ThrowsAny<Exception>(() => ZrUtil.md5file(outside));
+            Assert.StartsWith("md5file() fail, error:", e.Message);
+            Assert.IsType<UnauthorizedAccessException>(e.InnerException);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+            File.Delete(outside);
+        }
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public sealed partial class DesktopHostActivity
         Method("onClickWXLogin", a =>
         {
             var (ok, cancel) = (a.Expect(2).Str(0), a.Str(1));
-            Dialog("WeChat login", "Sign in to the game with the desktop's WeChat profile?", "Sign in",
+            Dialog("WeChat login", "Sign in with the desktop's\nWeChat profile?", "Sign in",
                 accepted => Reply(accepted ? ok : cancel, accepted ? HostProfile.WeChatReply : "cancel"));
         });
         Method("ShareWebUrlToWX", a =>
@@ -22,8 +22,12 @@ public sealed partial class DesktopHostActivity
     }
 
     private void Share(int type, string what, string? ok, string? cancel) =>
-        Dialog("WeChat share", $"Share to {(type == 1 ? "Moments" : "a chat")}:\n{what}", "Share",
+        Dialog("WeChat share", $"Share to {(type == 1 ? "Moments" : "a chat")}:\n{Shorten(what)}", "Share",
             accepted => Reply(accepted ? ok : cancel, accepted ? "ok" : "cancel"));
+
+    /// <summary>The first lines of a shared text, cut to what the panel shows.</summary>
+    private static string Shorten(string text) =>
+        string.Join("\n", text.Split('\n').Take(3).Select(l => l.Length > 28 ? l[..27] + "…" : l));
 
     /// <summary>WeChat's pages appear on the main thread, where the game's UI lives.</summary>
     private static void Dialog(string title, string message, string accept, Action<bool> answered)

@@ -4,7 +4,7 @@ using Sunacre.Engine;
 /// <summary>
 /// An image whose pointer hit area is the polygon collider on its object instead of its rectangle. Points are
 /// tested as they come (screen pixels) unless an event camera turns them into world points first. Without a
-/// collider nothing hits it, with one warning.
+/// collider nothing hits it, with one warning (rather than failing the whole ray cast).
 /// </summary>
 public sealed class ZrPolygonImage : Image
 {
@@ -18,10 +18,10 @@ public sealed class ZrPolygonImage : Image
     }
 
     /// <summary>
-    /// Whether the point lies in the polygon. <paramref name="toWorld"/> stands for the event camera: when given,
-    /// it turns the screen point into a world point, whose x and y are tested.
+    /// Whether the point lies in the polygon: with an event camera the screen point is turned into a world point
+    /// by that camera first, without one it is tested as it comes.
     /// </summary>
-    public bool HitTest(Vector2 screenPoint, Func<Vector3, Vector3>? toWorld = null)
+    public bool HitTest(Vector2 screenPoint, Camera? eventCamera = null)
     {
         var collider = polygonCollider2D is { IsDestroyed: false } c ? c : polygonCollider2D = GetComponent<PolygonCollider2D>();
         if (collider is null)
@@ -30,12 +30,7 @@ public sealed class ZrPolygonImage : Image
             missingWarned = true;
             return false;
         }
-        var p = screenPoint;
-        if (toWorld is not null)
-        {
-            var w = toWorld(new Vector3(screenPoint, 0));
-            p = new Vector2(w.X, w.Y);
-        }
+        var p = eventCamera is { IsDestroyed: false } cam ? cam.PixelToWorld(screenPoint) : screenPoint;
         return collider.OverlapPoint(p);
     }
 
