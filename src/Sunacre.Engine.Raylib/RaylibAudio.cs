@@ -41,9 +41,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// </summary>
     private static string? NoOutputToTry()
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 }) return null;
-        if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return null;
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!OperatingSystem.IsLinux() || NativeEnv("ALSA_CONFIG_PATH") is { Length: > 0 }) return null;
+        if (NativeEnv("PULSE_SERVER") is { Length: > 0 }) return null;
+        var runtime = NativeEnv("XDG_RUNTIME_DIR");
         if (runtime is { Length: > 0 } && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
             return null;
         try
@@ -56,6 +56,12 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
     }
+
+    // The process's own environment, as the native sound libraries read it (it can change after start).
+    private static string? NativeEnv(string name) => System.Runtime.InteropServices.Marshal.PtrToStringUTF8(getenv(name));
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern IntPtr getenv(string name);
 
     public string Name => "raylib";
 

@@ -43,7 +43,7 @@ public sealed class ChecksumTests : IDisposable
         Assert.Equal((long)length, both.Length);
         Assert.Equal(TableCrc(bytes), both.Crc);
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(bytes)), both.Sha256);
-        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), ZrLogic.ZrUtil.md5file(path));
+        Assert.Equal(MD5.HashData(bytes), ZrFileChecksum.HashOf(path, HashAlgorithmName.MD5));
     }
 
     [Fact]
