@@ -119,9 +119,16 @@ internal sealed class CoroutineScheduler
 
     public void StopAll(Behaviour owner)
     {
-        foreach (var list in new[] { frame, endOfFrame, fixedStep })
-            foreach (var co in list)
-                if (co.Owner == owner) co.Stop();
+        // Called for every behaviour switched off: no array of the lists, so hiding objects allocates nothing.
+        StopAll(frame, owner);
+        StopAll(endOfFrame, owner);
+        StopAll(fixedStep, owner);
+    }
+
+    private static void StopAll(List<Coroutine> list, Behaviour owner)
+    {
+        foreach (var co in list)
+            if (co.Owner == owner) co.Stop();
     }
 
     public int Count => frame.Count + endOfFrame.Count + fixedStep.Count;

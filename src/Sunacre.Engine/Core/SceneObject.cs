@@ -61,14 +61,31 @@ public sealed class SceneObject : EngineObject
         static void Propagate(SceneObject o, bool active)
         {
             if (o.LifecycleSuspended) return;
-            foreach (var c in o.components.ToArray())
+            // Walk copies (the calls may add or remove components and children), rented so that showing and
+            // hiding objects allocates nothing.
+            var n = o.components.Count;
+            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            o.components.CopyTo(comps);
+            try
             {
-                if (c is not Behaviour b || b.IsDestroyed) continue;
-                if (active) { if (!b.created) Player.Lifecycle.Create(b); else if (b.Enabled) Player.Lifecycle.Enable(b); }
-                else Player.Lifecycle.Deactivated(b);
+                for (var i = 0; i < n; i++)
+                {
+                    if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+                    if (active) { if (!b.created) Player.Lifecycle.Create(b); else if (b.Enabled) Player.Lifecycle.Enable(b); }
+                    else Player.Lifecycle.Deactivated(b);
+                }
             }
-            foreach (var child in o.Transform.Children.ToArray())
-                if (child.SceneObject.activeSelf) Propagate(child.SceneObject, active);
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+            var m = o.Transform.ChildCount;
+            if (m == 0) return;
+            var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+            for (var i = 0; i < m; i++) children[i] = o.Transform.GetChild(i);
+            try
+            {
+                for (var i = 0; i < m; i++)
+                    if (children[i].SceneObject.activeSelf) Propagate(children[i].SceneObject, active);
+            }
+            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
         }
     }
 

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Sunacre.Engine;
 
-public enum InputEventKind : byte { PointerMove, PointerDown, PointerUp, Scroll, KeyDown, KeyRepeat, KeyUp, Text }
-
 /// <summary>
 /// One input transition as the window reported it. <see cref="Value"/> is the pointer position (move, down, up)
 /// or the wheel steps (scroll); <see cref="Code"/> the button, the key or the character's code point.

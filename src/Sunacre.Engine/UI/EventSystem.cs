@@ -166,10 +166,15 @@ public sealed partial class EventSystem : Behaviour
         }
     }
 
-    /// <summary>The graphic's own test, then every hit-test filter from its object up to its root canvas.</summary>
+    /// <summary>
+    /// The graphic's own test, then from its object up to its root canvas: every hit-test filter, every mask
+    /// (the pointer reaches only what the mask shows) and every transparency group that does not block casts
+    /// (up to one that ignores the groups above it).
+    /// </summary>
     private static bool Hits(Graphic g, Vector2 p)
     {
         if (!g.IsHitAt(p.X, p.Y)) return false;
+        var groups = true;
         for (var t = g.Transform; t is not null; t = t.Parent)
         {
             var comps = t.SceneObject.Components;
@@ -177,8 +182,17 @@ public sealed partial class EventSystem : Behaviour
             for (var i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c is IHitTestFilter f && !c.IsDestroyed && c is not Behaviour { IsActiveAndEnabled: false } && !f.IsHitValid(p, g)) return false;
-                if (c is Canvas) canvas = true;
+                if (c.IsDestroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
+                switch (c)
+                {
+                    case IHitTestFilter f when !f.IsHitValid(p, g): return false;
+                    case RectMask m when !m.Contains(p.X, p.Y): return false;
+                    case TransparencyGroup tg when groups:
+                        if (!tg.BlocksRaycasts) return false;
+                        if (tg.IgnoreParentGroups) groups = false;
+                        break;
+                    case Canvas: canvas = true; break;
+                }
             }
             if (canvas && t.Parent?.SceneObject.GetComponentInParent<Canvas>() is null) break;
         }

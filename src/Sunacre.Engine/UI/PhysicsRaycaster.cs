@@ -18,7 +18,7 @@ public class PhysicsRaycaster : Raycaster
     {
         get
         {
-            if (ownCamera is not Behaviour { IsDestroyed: false }) ownCamera = SceneObject.GetComponent<IEventCamera>();
+            if (!EventCameras.IsAlive(ownCamera)) ownCamera = EventCameras.On(SceneObject);
             return ownCamera ?? EventCameras.Main;
         }
     }

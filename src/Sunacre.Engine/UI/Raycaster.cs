@@ -37,30 +37,3 @@ public abstract class Raycaster : Behaviour
         return all;
     }
 }
-
-/// <summary>A camera the event system can cast through: the backend's cameras implement it.</summary>
-public interface IEventCamera
-{
-    /// <summary>The ray from the camera through a screen position (pixels, top left origin).</summary>
-    Ray ScreenPointToRay(System.Numerics.Vector2 screenPosition);
-    float NearClip { get; }
-    float FarClip { get; }
-    int CullingMask { get; }
-    float Depth { get; }
-}
-
-/// <summary>Finds the scene's main camera: the first enabled event camera on an object tagged "MainCamera".</summary>
-public static class EventCameras
-{
-    public const string MainTag = "MainCamera";
-
-    public static IEventCamera? Main
-    {
-        get
-        {
-            foreach (var c in SceneObject.FindAll<IEventCamera>())
-                if (c is Behaviour { IsActiveAndEnabled: true } b && b.SceneObject.Tag == MainTag) return c;
-            return null;
-        }
-    }
-}

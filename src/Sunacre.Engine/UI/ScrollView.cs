@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Sunacre.Engine;
 
-public enum ScrollMovement { Unrestricted, Elastic, Clamped }
-
 /// <summary>
 /// Scrolls a content rectangle inside a viewport (the scroll view's own rectangle unless one is set) by drags,
 /// with inertia after release, and by the wheel. Elastic ends let the content be pulled past its edges and
@@ -11,8 +9,10 @@ public enum ScrollMovement { Unrestricted, Elastic, Clamped }
 /// content's anchored position with y up (a positive y shows content further down), and
 /// <see cref="NormalizedPosition"/> runs from 0 (left, bottom) to 1 (right, top). <see cref="OnValueChanged"/>
 /// raises the normalised position once per frame in which the content moved, after the per-frame calls.
+/// Content scrolled out of the viewport does not take the pointer.
 /// </summary>
-public class ScrollView : Behaviour, IPotentialDragReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
+public class ScrollView : Behaviour, IPotentialDragReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver,
+    IHitTestFilter
 {
     /// <summary>Layout units one wheel step scrolls at a sensitivity of 1.</summary>
     public const float WheelStep = 40;
@@ -65,6 +65,9 @@ public class ScrollView : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
 
     public float HorizontalNormalizedPosition { get => GetNormalized(0); set => SetNormalized(0, value); }
     public float VerticalNormalizedPosition { get => GetNormalized(1); set => SetNormalized(1, value); }
+
+    public bool IsHitValid(Vector2 screenPosition, Graphic graphic) =>
+        ViewRect is not { } v || v.ScreenRect.Contains(screenPosition.X, screenPosition.Y);
 
     /// <summary>Stops coasting at once.</summary>
     public void StopMovement() => velocity = Vector2.Zero;

@@ -33,8 +33,23 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
         set { targetGraphic = value; ApplyTint(); }
     }
 
-    /// <summary>Usable when interactable, enabled and on an active object.</summary>
-    public bool IsInteractable => interactable && IsActiveAndEnabled;
+    /// <summary>Usable when interactable, enabled, on an active object and under no transparency group that is not interactable.</summary>
+    public bool IsInteractable => interactable && IsActiveAndEnabled && GroupsAllowInteraction();
+
+    private bool GroupsAllowInteraction()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is TransparencyGroup { IsDestroyed: false, IsActiveAndEnabled: true } g)
+                {
+                    if (!g.Interactable) return false;
+                    if (g.IgnoreParentGroups) return true;
+                }
+        }
+        return true;
+    }
 
     public SelectionState State =>
         !interactable ? SelectionState.Disabled

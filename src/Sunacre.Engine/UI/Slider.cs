@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Sunacre.Engine;
 
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
-
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> shown by a fill (its anchors span the
 /// filled part of its parent) and a handle (anchored at the value). Pressing or dragging over the slider's

@@ -49,14 +49,7 @@ public sealed class PopupTip_Item : Behaviour
         Apply();
     }
 
-    private (float w, float h) PreferredSize()
-    {
-        if (!IsAlive(text) || text!.DrawFont is not { } font) return (0, 0);
-        var lines = text.Content.Split('\n');
-        var w = 0f;
-        foreach (var l in lines) w = Math.Max(w, font.MeasureWidth(l, text.FontSize));
-        return (w, font.LineHeight(text.FontSize) * lines.Length);
-    }
+    private (float w, float h) PreferredSize() => IsAlive(text) ? (text!.PreferredWidth, text.PreferredHeight) : (0, 0);
 
     protected override void OnFrame()
     {

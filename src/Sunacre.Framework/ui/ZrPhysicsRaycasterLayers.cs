@@ -18,7 +18,7 @@ public sealed class ZrPhysicsRaycasterLayers : Raycaster
     {
         get
         {
-            if (m_EventCamera is not Behaviour { IsDestroyed: false }) m_EventCamera = SceneObject.GetComponent<IEventCamera>();
+            if (!EventCameras.IsAlive(m_EventCamera)) m_EventCamera = EventCameras.On(SceneObject);
             return m_EventCamera ?? EventCameras.Main;
         }
     }

@@ -18,7 +18,7 @@ public sealed class ZrScrollCycleEffect : Behaviour, IBeginDragReceiver, IDragRe
     public float AddValue = 0.2f;
     public float VMin = 0.1f, VMax = 0.9f;
     // Without a curve: x follows the value across the track, y stays 0, scale and transparency stay 1.
-    public ZrCycleCurve? PositionXCurve, PositionYCurve, ScaleCurve, AlphaCurve;
+    public KeyframeCurve? PositionXCurve, PositionYCurve, ScaleCurve, AlphaCurve;
     public float _anim_speed = 1;
     public bool timelyDisplay;
     [NotSerialized] public ZrScrollCycleEffectItem? Current;

@@ -204,4 +204,42 @@ public class PointerEventTests
         Assert.Contains("click t", Frame());
         Assert.Equal(1, after);
     }
+
+    [Fact]
+    public void MasksAndTransparencyGroups_LimitWhatThePointerReaches()
+    {
+        var back = Recorder(canvas.Transform, "back", 0, 0, 400, 400);
+        var panel = UiScene.Rect(canvas.Transform, "panel", 0, 0, 100, 100);
+        var item = Recorder(panel.Transform, "item", 0, 0, 300, 300);
+        Assert.Same(item.SceneObject, es.RaycastAll(new Vector2(200, 200))[0].SceneObject);
+
+        panel.AddComponent<RectMask>();
+        Assert.Same(back.SceneObject, es.RaycastAll(new Vector2(200, 200))[0].SceneObject);
+        Assert.Same(item.SceneObject, es.RaycastAll(new Vector2(50, 50))[0].SceneObject);
+
+        var group = panel.AddComponent<TransparencyGroup>();
+        group.BlocksRaycasts = false;
+        Assert.Same(back.SceneObject, es.RaycastAll(new Vector2(50, 50))[0].SceneObject);
+        var inner = item.SceneObject.AddComponent<TransparencyGroup>();
+        inner.IgnoreParentGroups = true;
+        Assert.Same(item.SceneObject, es.RaycastAll(new Vector2(50, 50))[0].SceneObject);
+    }
+
+    [Fact]
+    public void AButtonUnderANonInteractableGroup_DoesNotClick()
+    {
+        var group = UiScene.Rect(canvas.Transform, "group", 0, 0, 100, 100).AddComponent<TransparencyGroup>();
+        var button = UiScene.Image(group.Transform, "button", 0, 0, 100, 100).SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        group.Interactable = false;
+        MoveTo(50, 50);
+        Pointer.Click();
+        Frame();
+        Assert.Equal(0, clicks);
+        group.Interactable = true;
+        Pointer.Click();
+        Frame();
+        Assert.Equal(1, clicks);
+    }
 }

@@ -69,4 +69,44 @@ public class RaycasterTests
         player.Step();
         Assert.Contains("click box", log);
     }
+
+    [Fact]
+    public void Modules_OfAHigherCameraDepth_ComeFirst_EachKeepingItsOwnOrder()
+    {
+        var back = new SceneObject("back") { Layer = 3 };
+        back.AddComponent<TestCamera>().Mask = 1 << 3;
+        back.AddComponent<PhysicsRaycaster>();
+        var front = new SceneObject("front") { Layer = 4 };
+        var frontCamera = front.AddComponent<TestCamera>();
+        frontCamera.Mask = 1 << 4;
+        frontCamera.DepthValue = 5;
+        front.AddComponent<PhysicsRaycaster>();
+        var world = Box("world", 0, layer: 3);
+        var overlay = Box("overlay", 20, layer: 4);
+        var es = UiScene.EventSystem();
+        Assert.Equal(new[] { overlay, world }, es.RaycastAll(new Vector2(50, 50)).Select(h => h.SceneObject));
+        frontCamera.DepthValue = -1;
+        Assert.Equal(new[] { world, overlay }, es.RaycastAll(new Vector2(50, 50)).Select(h => h.SceneObject));
+    }
+
+    [Fact]
+    public void Physics2DRaycaster_HitsTheCollidersUnderThePointer_NearestFirst_InTheMask()
+    {
+        var cam = new SceneObject("cam") { Tag = EventCameras.MainTag }.AddComponent<TestCamera>();
+        var caster = cam.SceneObject.AddComponent<Physics2DRaycaster>();
+        SceneObject Disc(string name, float z, int layer)
+        {
+            var o = new SceneObject(name) { Layer = layer };
+            o.Transform.LocalPosition = new Vector3(50, 50, z);
+            o.AddComponent<CircleCollider2D>().Radius = 10;
+            return o;
+        }
+        var far = Disc("far", 5, 1);
+        var near = Disc("near", 1, 2);
+        var es = UiScene.EventSystem();
+        Assert.Equal(new[] { near, far }, es.RaycastAll(new Vector2(55, 50)).Select(h => h.SceneObject));
+        Assert.Empty(es.RaycastAll(new Vector2(75, 50)));
+        caster.EventMask = 1 << 1;
+        Assert.Equal(new[] { far }, es.RaycastAll(new Vector2(55, 50)).Select(h => h.SceneObject));
+    }
 }

@@ -118,6 +118,25 @@ public class ScrollViewTests
     }
 }
 
+public class ScrollViewHitTests
+{
+    [Fact]
+    public void ContentScrolledOutOfTheViewport_DoesNotTakeThePointer()
+    {
+        UiScene.NewPlayer();
+        var canvas = UiScene.Canvas();
+        var below = UiScene.Image(canvas.Transform, "below", 0, 0, 720, 1280);
+        var view = UiScene.Rect(canvas.Transform, "view", 0, 0, 300, 300);
+        var content = UiScene.Rect(view.Transform, "content", 0, 0, 300, 1000);
+        var item = UiScene.Image(content.Transform, "item", 0, 400, 300, 100);
+        view.AddComponent<ScrollView>().Content = (RectTransform)content.Transform;
+        var es = UiScene.EventSystem();
+        Assert.Same(below, es.RaycastAll(new Vector2(50, 450))[0].Graphic);
+        ((RectTransform)content.Transform).AnchoredPosition = new Vector2(0, -300);
+        Assert.Same(item, es.RaycastAll(new Vector2(50, 150))[0].Graphic);
+    }
+}
+
 public class SliderTests
 {
     private readonly HeadlessPlayer player = UiScene.NewPlayer();

@@ -169,6 +169,9 @@ public sealed class InputWidgetTests
         var item = tip.AddComponent<PopupTip_Item>();
         item.ShowTip("收获", 20, 10, 1);
         Assert.Equal(0.3f, tip.Transform.LocalScale.X, 3);
+        var bg = (RectTransform)item.background!.Transform;
+        Assert.Equal(item.text!.PreferredWidth + 20, bg.SizeDelta.X, 3);
+        Assert.Equal(item.text.PreferredHeight + 10, bg.SizeDelta.Y, 3);
         world.Player.RunFrames(15); // 0.3 s: at the top of the pop
         Assert.Equal(1.3f, tip.Transform.LocalScale.X, 2);
         world.Player.RunFrames(65); // 1.6 s: settled, risen, starting to fade

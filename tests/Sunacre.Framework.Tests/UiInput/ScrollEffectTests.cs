@@ -98,7 +98,7 @@ public sealed class ScrollEffectTests
     public void LargerItems_AreDrawnOverSmallerOnes()
     {
         var (c, items) = Carousel();
-        c.ScaleCurve = new ZrCycleCurve(new Vector2(0, 0.5f), new Vector2(0.5f, 1), new Vector2(1, 0.5f));
+        c.ScaleCurve = new KeyframeCurve(new Keyframe(0, 0.5f), new Keyframe(0.5f, 1), new Keyframe(1, 0.5f));
         foreach (var item in items) item.Drag(0);
         world.Player.Step();
         // Scales 0.6, 0.8, 1, 0.8 for the values 0.1 .. 0.7: the middle item goes after the others, the ends first.
@@ -164,6 +164,36 @@ public sealed class ScrollEffectTests
         effect.sensitity = 2;
         world.Player.Step();
         Assert.Equal(pushed * 2, item.Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void RotationEffect_KeepsTheTargetOnTheCircle_FacingOutward_AndWithoutACentreLogsOnce()
+    {
+        var centre = new SceneObject("centre");
+        var origin = new SceneObject("origin");
+        origin.Transform.LocalPosition = new Vector3(0, 5, 0);
+        var mover = new SceneObject("mover");
+        mover.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var target = new SceneObject("target");
+        var effect = mover.AddComponent<ZrScrollRotationEffect>();
+        effect.center = centre.Transform;
+        effect.orgin = origin.Transform;
+        effect.target = target.Transform;
+        world.Player.Step();
+        Assert.Equal(5, effect.radius, 4);
+        Assert.Equal(new Vector3(5, 0, 0), target.Transform.Position);
+        var facing = Vector3.Transform(Vector3.UnitZ, target.Transform.Rotation);
+        Assert.Equal(1, facing.X, 3);
+
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            new SceneObject("lost").AddComponent<ZrScrollRotationEffect>();
+            world.Player.RunFrames(3);
+            Assert.Single(log.Lines, l => l.Contains("请给一个圆心"));
+        }
+        finally { Log.RemoveSink(log); }
     }
 
     private sealed class FloatNear : IEqualityComparer<float>

@@ -119,3 +119,47 @@ describe("input widgets from a script", function()
     assert.is_true(math.abs(scroll.ContentOffset.X - (200 - 2 * 200 - 100)) < 0.5)
   end)
 end)
+
+describe("the carousel and the 3D button from a script", function()
+  before_each(function() ui.clear() end)
+
+  it("ZrScrollCycleEffect brings a clicked item to the middle, then tells MoveEnd and the item's function", function()
+    local strip = ui.rect(nil, "Strip", 100, 100, 500, 100)
+    local items = {}
+    for i = 0, 4 do
+      items[i] = ui.rect(strip.Transform, "item" .. i, 0, 0, 80, 80):AddComponent("ZrLogic.ZrScrollCycleEffectItem")
+    end
+    local carousel = strip:AddComponent("ZrLogic.ZrScrollCycleEffect")
+    carousel.Rect = strip.Transform
+    host.step()
+    assert.are.equal(items[2], carousel.Current)
+    local got = {}
+    carousel.MoveEnd = function(item) got[#got + 1] = "end " .. item.SceneObject.Name end
+    for i = 0, 4 do items[i].LuaFunc = function(go) got[#got + 1] = "current " .. go.Name end end
+    local r = items[3].Transform.ScreenRect
+    ui.point(r.X + 40, r.Y + 40)
+    E.Pointer.Click()
+    host.step(100)
+    assert.are.same({ "end item3", "current item3" }, got)
+    assert.is_true(math.abs(items[3].v - 0.5) < 1e-3)
+  end)
+
+  it("ZrButton3D hands a click found by the physics ray caster to onClick", function()
+    local cam = E.SceneObject("cam")
+    cam.Tag = "MainCamera"
+    cam.Transform.LocalPosition = CS.System.Numerics.Vector3(0, 0, -10)
+    cam:AddComponent("Sunacre.Engine.Camera")
+    cam:AddComponent("Sunacre.Engine.PhysicsRaycaster")
+    local box = E.SceneObject("crate")
+    box:AddComponent("Sunacre.Engine.BoxCollider").Size = CS.System.Numerics.Vector3(4, 4, 1)
+    local b = box:AddComponent("ZrLogic.ZrButton3D")
+    local got
+    b.onClick = function(e) got = e.Button end
+    ui.point(360, 640) -- the middle of the screen looks at the camera's x and y
+    E.Pointer.Click(E.PointerButton.Right)
+    host.step()
+    E.EngineObject.DestroyImmediate(cam)
+    E.EngineObject.DestroyImmediate(box)
+    assert.are.equal(E.PointerButton.Right, got)
+  end)
+end)

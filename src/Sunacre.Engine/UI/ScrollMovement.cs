@@ -1,0 +1,3 @@
+namespace Sunacre.Engine;
+
+public enum ScrollMovement { Unrestricted, Elastic, Clamped }

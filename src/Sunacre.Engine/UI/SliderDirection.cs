@@ -1,0 +1,3 @@
+namespace Sunacre.Engine;
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
