@@ -133,6 +133,31 @@ public sealed class ReferencePictureTests
         ReferencePicture.AssertMatches(frame, "gradient-text", allowedPixels: 20);
     }
 
+    [WindowFact]
+    public void MaskedScrollViewMidScroll()
+    {
+        var frame = Draw(c =>
+        {
+            var viewport = Box(c, 20, 20, 200, 120);
+            viewport.AddComponent<Image>().Color = new Color(0.12f, 0.16f, 0.13f);
+            viewport.AddComponent<RectMask>();
+            var content = Box(viewport.Transform, 0, 0, 200, 320);
+            for (var k = 0; k < 8; k++)
+            {
+                var row = Box(content.Transform, 4, k * 40 + 2, 192, 36);
+                row.AddComponent<Image>().Color = new Color(0.25f + 0.09f * k, 0.55f, 0.9f - 0.09f * k);
+                var label = Label(row.Transform, $"第{k + 1}行 row {k + 1}", 8, 4, 22);
+                label.Color = new Color(0.1f, 0.1f, 0.1f);
+            }
+            var view = viewport.AddComponent<ScrollView>();
+            view.Content = (RectTransform)content.Transform;
+            view.Horizontal = false;
+            // Half way down: rows cut by both edges of the mask.
+            view.VerticalNormalizedPosition = 0.5f;
+        });
+        ReferencePicture.AssertMatches(frame, "masked-scroll-view", allowedPixels: 20);
+    }
+
     private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string file = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, "..", ".."));
 }
