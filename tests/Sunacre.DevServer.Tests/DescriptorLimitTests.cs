@@ -124,7 +124,8 @@ public sealed partial class DescriptorLimitTests : IDisposable
         // connections that ended are bounded by their rate, not by the flood.
         while (server.Lines.TryTake(out var more)) server.Seen.Add(more);
         bool Counted(string l) => !l.Contains(" connection 127.0.0.1:", StringComparison.Ordinal) && !l.Contains("configuration host", StringComparison.Ordinal);
-        Assert.Equal(2, server.Seen.Count(Counted));
+        var counted = server.Seen.Where(Counted).ToList();
+        Assert.True(counted.Count == 2, "expected the cap line and the listening line, got:\n" + string.Join("\n", counted));
         Assert.InRange(server.Seen.Count(l => l.Contains(" connection 127.0.0.1:", StringComparison.Ordinal)), 1, 60);
     }
 }
