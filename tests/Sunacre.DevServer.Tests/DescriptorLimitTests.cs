@@ -125,7 +125,7 @@ public sealed partial class DescriptorLimitTests : IDisposable
         while (server.Lines.TryTake(out var more)) server.Seen.Add(more);
         bool Counted(string l) => !l.Contains(" connection 127.0.0.1:", StringComparison.Ordinal) && !l.Contains("configuration host", StringComparison.Ordinal);
         var counted = server.Seen.Where(Counted).ToList();
-        Assert.True(counted.Count == 2, "expected the cap line and the listening line, got:\n" + string.Join("\n", counted));
+        Assert.True(counted.Count == 2, "expected two lines besides the connections', got:\n" + string.Join("\n", counted));
         Assert.InRange(server.Seen.Count(l => l.Contains(" connection 127.0.0.1:", StringComparison.Ordinal)), 1, 60);
     }
 }
