@@ -76,7 +76,7 @@ public static class AssetKinds
     public static EngineObject? Project(Asset asset, Type requested)
     {
         if (requested.IsInstanceOfType(asset)) return asset;
-        if (asset is Engine.Sprite s && requested == typeof(Engine.Texture)) return s.Texture;
+        if (asset is Engine.Sprite s && requested == typeof(Engine.Texture)) return s.AsTexture();
         if (asset is Engine.Template t && requested == typeof(SceneObject)) return t.Root;
         return null;
     }
@@ -111,12 +111,7 @@ public static class AssetKinds
             case Sprite:
             {
                 var img = (StbImageSharp.ImageResult)prepared;
-                var tex = new Engine.Texture(name, img.Width, img.Height, img.Data);
-                var rect = metadata?["rect"] is { } r ? r.Deserialize<Rect>() : new Rect(0, 0, img.Width, img.Height);
-                var pivot = metadata?["pivot"] is { } p ? p.Deserialize<Vector2>() : new Vector2(0.5f, 0.5f);
-                var ppu = metadata?["pixelsPerUnit"]?.GetValue<float>() ?? 100f;
-                var border = metadata?["border"] is { } b ? b.Deserialize<Vector4>() : Vector4.Zero;
-                return new Engine.Sprite(name, tex, rect, pivot, ppu) { OwnsTexture = true, Border = border };
+                return SpriteOver(name, metadata, new Engine.Texture(name, img.Width, img.Height, img.Data), atlas: false);
             }
             case Audio:
                 return AudioClip.FromBytes(name, (byte[])prepared, out var aerr) ?? throw new FormatException(aerr);
@@ -138,6 +133,23 @@ public static class AssetKinds
             default:
                 throw new FormatException($"unknown asset kind '{kind}'");
         }
+    }
+
+    /// <summary>The atlas texture asset a sprite entry is drawn from ("atlas" in its metadata), or null.</summary>
+    internal static string? AtlasName(string kind, JsonObject? metadata) =>
+        kind == Sprite && metadata?["atlas"] is JsonValue v && v.TryGetValue<string>(out var n) ? n : null;
+
+    /// <summary>
+    /// A sprite over <paramref name="texture"/> by its metadata (rect, pivot, pixelsPerUnit, border); over an
+    /// atlas it shares the texture, else it owns it.
+    /// </summary>
+    internal static Engine.Sprite SpriteOver(string name, JsonObject? metadata, Engine.Texture texture, bool atlas)
+    {
+        var rect = metadata?["rect"] is { } r ? r.Deserialize<Rect>() : new Rect(0, 0, texture.Width, texture.Height);
+        var pivot = metadata?["pivot"] is { } p ? p.Deserialize<Vector2>() : new Vector2(0.5f, 0.5f);
+        var ppu = metadata?["pixelsPerUnit"]?.GetValue<float>() ?? 100f;
+        var border = metadata?["border"] is { } b ? b.Deserialize<Vector4>() : Vector4.Zero;
+        return new Engine.Sprite(name, texture, rect, pivot, ppu) { OwnsTexture = !atlas, InAtlas = atlas, Border = border };
     }
 
     private static T Deserialize<T>(this JsonNode node) => System.Text.Json.JsonSerializer.Deserialize<T>(node, AssetJson.Options)!;

@@ -6,7 +6,7 @@ namespace Sunacre.Engine;
 /// name. Loaded assets are cached per entry until <see cref="Unload"/>. Main thread, except the reads and
 /// decoding that asynchronous operations do on the pool.
 /// </summary>
-public sealed class Bundle : EngineObject
+public sealed partial class Bundle : EngineObject
 {
     private static readonly Dictionary<string, object> openByPath = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Bundle> openByName = new(StringComparer.Ordinal);
@@ -35,6 +35,7 @@ public sealed class Bundle : EngineObject
             if (!byName.TryGetValue(assets[i].Name, out var list)) byName[assets[i].Name] = list = [];
             list.Add(i);
         }
+        atlasOf = FindAtlases(assets, byName);
     }
 
     public string FilePath { get; }
@@ -208,6 +209,7 @@ public sealed class Bundle : EngineObject
         if (!Usable(name, type, out var index)) return null;
         if (loaded.TryGetValue(index, out var cached)) return AssetKinds.Project(cached, type);
         var info = assets[index];
+        if (LoadedAtlas(index) is not null) return Finish(index, null, type, out _);
         byte[] bytes;
         try { bytes = ReadEntry(index); }
         catch (Exception e) { return LoadFailed(info, e.Message); }
@@ -223,6 +225,7 @@ public sealed class Bundle : EngineObject
         var op = new AssetLoadOperation(name);
         if (!Usable(name, type, out var index)) { op.Complete(null, $"no asset '{name}' of type {type.Name} in bundle '{Name}'"); return op; }
         if (loaded.TryGetValue(index, out var cached)) { op.Complete(AssetKinds.Project(cached, type), null); return op; }
+        if (LoadedAtlas(index) is not null) { var made = Finish(index, null, type, out var merr); op.Complete(made, merr); return op; }
         var info = assets[index];
         var player = Player.Current;
         object? prepared = null;
@@ -258,6 +261,7 @@ public sealed class Bundle : EngineObject
             var natural = type == typeof(EngineObject) || type == typeof(object) ? typeof(Asset) : type;
             if (loaded.TryGetValue(i, out var cached)) { if (AssetKinds.Project(cached, natural) is { } p) result.Add(p); continue; }
             var info = assets[i];
+            if (LoadedAtlas(i) is not null) { if (Finish(i, null, natural, out _) is { } s) result.Add(s); continue; }
             try
             {
                 var prepared = AssetKinds.Prepare(info.Kind, ReadEntry(i), out var error);
@@ -286,7 +290,7 @@ public sealed class Bundle : EngineObject
         return file.Read(entries[index]);
     }
 
-    private EngineObject? Finish(int index, object prepared, Type type, out string? error)
+    private EngineObject? Finish(int index, object? prepared, Type type, out string? error)
     {
         var info = assets[index];
         error = null;
@@ -298,7 +302,7 @@ public sealed class Bundle : EngineObject
             return null;
         }
         Asset asset;
-        try { asset = AssetKinds.Create(info.Kind, info.Name, info.Metadata, prepared, type, ResolveReference); }
+        try { asset = atlasOf[index] >= 0 ? AtlasSprite(index, prepared) : AssetKinds.Create(info.Kind, info.Name, info.Metadata, prepared!, type, ResolveReference); }
         catch (Exception e)
         {
             error = e.Message;

@@ -34,6 +34,20 @@ public sealed class BundleWriter(string bundleName)
         return this;
     }
 
+    /// <summary>
+    /// Adds an asset whose content is the entry of the asset <paramref name="owner"/> added before (sprites of an
+    /// atlas read the atlas picture); no bytes are written for it.
+    /// </summary>
+    public BundleWriter AddSharing(string name, string kind, string owner, JsonObject? metadata = null)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("An asset needs a name.", nameof(name));
+        if (!AssetKinds.All.Contains(kind)) throw new ArgumentException($"Unknown asset kind '{kind}'.", nameof(kind));
+        var at = items.FindIndex(x => x.info.Name == owner && (x.content is not null || x.file is not null));
+        if (at < 0) throw new ArgumentException($"No asset '{owner}' with content was added before '{name}'.", nameof(owner));
+        items.Add((new BundleAssetInfo(name, kind, items[at].info.Entry, metadata), null, null, false));
+        return this;
+    }
+
     private BundleAssetInfo Info(string name, string kind, string extension, JsonObject? metadata)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("An asset needs a name.", nameof(name));
@@ -74,6 +88,7 @@ public sealed class BundleWriter(string bundleName)
         Put(zip, BundleManifest.EntryName, BundleManifest.Write(BundleName, items.Select(x => x.info)), null, compress: true);
         foreach (var (info, content, file, compress) in ordered)
         {
+            if (content is null && file is null) continue;
             var n = Put(zip, info.Entry, content, file, compress);
             if (file is not null) copied?.Invoke(n);
         }

@@ -73,6 +73,8 @@ public sealed class BundleConfig
     [JsonPropertyName("type")] public string? Type { get; set; }
     [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = [];
     [JsonPropertyName("assets")] public List<AssetConfig> Assets { get; set; } = [];
+    /// <summary>Sprites of the bundle packed into shared atlas pictures (default true).</summary>
+    [JsonPropertyName("atlas")] public bool Atlas { get; set; } = true;
 }
 
 public sealed class AssetConfig

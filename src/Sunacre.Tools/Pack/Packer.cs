@@ -65,10 +65,14 @@ public sealed class Packer(PackConfig config, SigningKey key)
         foreach (var path in bundlePaths)
         {
             var w = new BundleWriter(path + ".ab");
-            foreach (var a in assets.Where(a => a.Bundle == path))
+            var here = assets.Where(a => a.Bundle == path).ToList();
+            var (atlases, spots) = Atlases(path, here);
+            foreach (var atlas in atlases) w.Add(atlas.Name, AssetKinds.Texture, atlas.Png, ".png");
+            foreach (var a in here)
             {
                 var metadata = a.Metadata?.DeepClone().AsObject();
-                if (a.Bytes is not null) w.Add(a.Name, a.Kind, a.Bytes, a.Extension, metadata);
+                if (spots.TryGetValue(a.Name, out var spot)) w.AddSharing(a.Name, a.Kind, spot.Atlas, InAtlas(metadata, spot));
+                else if (a.Bytes is not null) w.Add(a.Name, a.Kind, a.Bytes, a.Extension, metadata);
                 else w.AddFile(a.Name, a.Kind, a.File!, a.Extension, metadata);
             }
             files[path + ".ab"] = Stage(w, path + ".ab");
@@ -91,6 +95,26 @@ public sealed class Packer(PackConfig config, SigningKey key)
         var listBytes = new BundleWriter(GameFolder + "/filelist.ab").AddRecord(list, config.Game).ToBytes();
         var signature = key.Sign(ZrResourceFiles.SignedMessage(listBytes, config.Game, config.Version));
         return new Result(files, listBytes, signature, pathConfig);
+    }
+
+    /// <summary>The atlases of a bundle's sprites, unless its configuration turns them off.</summary>
+    private (List<SpriteAtlases.Atlas>, Dictionary<string, SpriteAtlases.Spot>) Atlases(string bundle, List<PackedAsset> assets)
+    {
+        if (config.Bundles.FirstOrDefault(b => BundlePath(b.Name) == bundle) is not { Atlas: true }) return ([], []);
+        var sources = new List<SpriteAtlases.Source>();
+        foreach (var a in assets)
+            if (a is { Kind: AssetKinds.Sprite, File: { } file } && SpriteAtlases.TryCrop(a.Metadata, file, out var crop))
+                sources.Add(new SpriteAtlases.Source(a.Name, file, crop));
+        return SpriteAtlases.Build(bundle, sources, n => Progress?.Read(n));
+    }
+
+    /// <summary>A sprite's metadata in its atlas: the atlas and its rectangle there; pivot, border and scale as they were.</summary>
+    private static JsonObject InAtlas(JsonObject? metadata, SpriteAtlases.Spot spot)
+    {
+        var m = metadata ?? [];
+        m["atlas"] = spot.Atlas;
+        m["rect"] = new JsonArray(spot.X, spot.Y, spot.Width, spot.Height);
+        return m;
     }
 
     /// <summary>Size, CRC-32 and SHA-256 of a file, read in one streamed pass.</summary>
