@@ -41,7 +41,7 @@ public sealed class PackTests : IDisposable
 
         var sprites = Bundle.Open(Path.Combine(ServerGame, "sprites.ab"))!;
         Assert.Equal("farm/sprites.ab", sprites.Name);
-        Assert.Equal(4, sprites.LoadAsset<Sprite>("grass")!.Texture.Width);
+        Assert.Equal(4, sprites.LoadAsset<Sprite>("grass")!.Rect.Width);
     }
 
     [Fact]
