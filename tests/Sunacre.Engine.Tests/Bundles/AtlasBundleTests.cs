@@ -30,7 +30,7 @@ public sealed class AtlasBundleTests : IDisposable
 
     private static Rect SpriteRect(int i) => new(2 + i * (Size + 2), 3, Size, Size);
 
-    private Bundle Open()
+    private Bundle Open(string atlasNamed = "game/sprites/atlas0")
     {
         var w = new BundleWriter("game/sprites.ab")
             .Add("game/sprites/atlas0", AssetKinds.Texture, TestContent.Png(AtlasWidth, AtlasHeight, Texel), ".png");
@@ -39,7 +39,7 @@ public sealed class AtlasBundleTests : IDisposable
             var r = SpriteRect(i);
             w.AddSharing("s" + i, AssetKinds.Sprite, "game/sprites/atlas0", new JsonObject
             {
-                ["atlas"] = "game/sprites/atlas0",
+                ["atlas"] = atlasNamed,
                 ["rect"] = new JsonArray(r.X, r.Y, r.Width, r.Height),
                 ["pivot"] = new JsonArray(0.25, 1),
                 ["border"] = new JsonArray(1, 2, 3, 1),
@@ -95,6 +95,23 @@ public sealed class AtlasBundleTests : IDisposable
         var all = b.LoadAll<Sprite>();
         Assert.Equal(Count, all.Length);
         Assert.All(all, s => Assert.Same(atlas, s.Texture));
+    }
+
+    [Fact]
+    public void AtlasSprite_WhoseAtlasIsNotInTheBundle_ReadsThePictureAsItsOwn()
+    {
+        // As a reader that knows no atlases does: the entry is the whole page, the rectangle picks the sprite.
+        var b = Open(atlasNamed: "elsewhere");
+        var a = b.LoadAsset<Sprite>("s1")!;
+        var c = b.LoadAsset<Sprite>("s2")!;
+        Assert.NotSame(a.Texture, c.Texture);
+        Assert.Equal((AtlasWidth, AtlasHeight), (a.Texture.Width, a.Texture.Height));
+        Assert.Equal(SpriteRect(1), a.Rect);
+        var corner = Texel((int)SpriteRect(1).X, (int)SpriteRect(1).Y);
+        var i = ((int)a.Rect.Y * a.Texture.Width + (int)a.Rect.X) * 4;
+        Assert.Equal([corner.R, corner.G, corner.B, corner.A], a.Texture.Pixels[i..(i + 4)]);
+        b.Unload(true);
+        Assert.True(a.Texture.IsDestroyed);
     }
 
     [Fact]
