@@ -83,6 +83,7 @@ public static class Program
             Log.Info(FormattableString.Invariant($"======== {DateTime.Now:yyyy-MM-dd HH:mm:ss zzz}: a new run of Sunacre {Application.Version} (build {BuildVersion}) ========"));
             Log.Info($"Sunacre desktop {Application.Version}: {mode}, package {package}, data {data}");
             if (!Directory.Exists(package)) Log.Warning($"Package folder {package} not found: built-in resources are missing");
+            StartScene.BeginWarmUp();
 
             if (!options.Headless)
             {
