@@ -79,8 +79,8 @@ public static class StartBench
             "--key", Path.Combine(root, "game", "dev-signing.key"), "--game-server", "none", "--headless", "--frames", "1", "--data", data);
         return
         [
-            // The desktop build logs this line when the loop has ended after the frame.
-            new("game", Path.Combine(desktop, "Sunacre.Desktop"), ["--package", Path.Combine(game, "package"), "--data", data, "--frames", "1"], "Stopped after 1 frames"),
+            // The desktop build logs this line when its first frame has been drawn and shown.
+            new("game", Path.Combine(desktop, "Sunacre.Desktop"), ["--package", Path.Combine(game, "package"), "--data", data, "--frames", "1"], "First frame done"),
             new("raylib", Path.Combine(peer, "StartPeer"), [], "first frame done"),
             new("love", "love", [Path.Combine(root, "bench", "love", "start")], "first frame done"),
         ];
