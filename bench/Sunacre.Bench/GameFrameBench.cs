@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Sunacre.Engine;
+using Sunacre.Engine.Raylib;
+
+namespace Sunacre.Bench;
+
+/// <summary>
+/// The sample game's frame in the window: the packed game started as the desktop build starts it (its start
+/// scene, its scripts, its first screen), then frames of one 60th of a second each, drawn in the 432x768
+/// window. Goal: 0 B per frame allocated on the main thread by the engine and the framework (the scripts' own
+/// memory is Lua's, not the runtime's) after warm-up; wall time per frame is reported. Needs a display.
+/// </summary>
+[Bench("game-frame")]
+public static class GameFrameBench
+{
+    private const int FramesPerRound = 300, Rounds = 9;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
+
+    public static int Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("game-frame: needs a display (run under xvfb-run -a)");
+            return 2;
+        }
+        var root = BenchFiles.Checkout();
+        var work = Path.Combine(root, "out", "bench-game-frame");
+        var package = Path.Combine(work, "game", "package");
+        var data = Path.Combine(work, "data");
+        BenchFiles.Exec("dotnet", Path.Combine(AppContext.BaseDirectory, "sunacre.dll"), "run", Path.Combine(root, "game"), "--out", Path.Combine(work, "game"),
+            "--key", Path.Combine(root, "game", "dev-signing.key"), "--game-server", "none", "--headless", "--frames", "1", "--data", data);
+
+        var player = new HeadlessPlayer(frameStep: 1f / 60f);
+        using var window = new RaylibWindow("game-frame bench", 432, 768);
+        player.Renderer = window.Renderer;
+        Application.PackageFolder = package;
+        Application.DataFolder = data;
+        ZrLogic.ZrAppConst.StreamPath = package + "/Android/";
+        ZrLogic.ZrAppConst.PersistentDataPath = data + "/Android/";
+        var scene = Sunacre.Desktop.StartScene.BuildFromPackage();
+        if (scene is null) { Console.Error.WriteLine($"game-frame: no start scene in {package}"); return 2; }
+
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < 300 || Stopwatch.GetElapsedTime(start) < WarmUp; i++) player.Step();
+        var wall = new List<double>();
+        long most = 0;
+        var rounds = new List<long>();
+        for (var r = 0; r < Rounds; r++)
+        {
+            var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            for (var i = 0; i < FramesPerRound; i++) player.Step();
+            wall.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds / FramesPerRound);
+            var b = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            rounds.Add(b);
+            most = Math.Max(most, b);
+        }
+        var perFrame = most / (double)FramesPerRound;
+        var list = player.LastRenderList;
+        Console.WriteLine($"sample game: {list.Vertices.Length / 6} quads in {list.MeshBatchCount} batches");
+        Console.WriteLine($"  {wall.Order().ElementAt(wall.Count / 2):F3} ms wall per frame (median of {Rounds} rounds of {FramesPerRound}), {perFrame:F1} B per frame (largest round; rounds: {string.Join(' ', rounds)} B)");
+        var met = most == 0;
+        Console.WriteLine($"  0 B per frame after warm-up: {perFrame:F1} B {(met ? "OK" : "MISSED")}");
+        return met ? 0 : 1;
+    }
+}
