@@ -43,16 +43,18 @@ public static class GameFrameBench
 
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < 300 || Stopwatch.GetElapsedTime(start) < WarmUp; i++) player.Step();
-        var wall = new List<double>();
+        var wall = new List<double>(Rounds);
         long most = 0;
-        var rounds = new List<long>();
+        var rounds = new List<long>(Rounds);
         for (var r = 0; r < Rounds; r++)
         {
             var bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             for (var i = 0; i < FramesPerRound; i++) player.Step();
-            wall.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds / FramesPerRound);
+            var elapsed = Stopwatch.GetElapsedTime(t0);
+            // Read before the lists grow: their own arrays are not the frame's.
             var b = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            wall.Add(elapsed.TotalMilliseconds / FramesPerRound);
             rounds.Add(b);
             most = Math.Max(most, b);
         }
