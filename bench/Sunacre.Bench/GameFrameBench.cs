@@ -7,8 +7,10 @@ namespace Sunacre.Bench;
 /// <summary>
 /// The sample game's frame in the window: the packed game started from its start scene as the desktop build
 /// starts it (its scripts, its first screen), then frames of one 60th of a second each, drawn in the 432x768
-/// window. Goal: 0 B per frame allocated on the main thread by the engine and the framework (the scripts' own
-/// memory is Lua's, not the runtime's) after warm-up; wall time per frame is reported. Needs a display.
+/// window. Goals: 0 B per frame allocated on the main thread by the engine and the framework (the scripts' own
+/// memory is Lua's, not the runtime's) after warm-up; wall time per frame at most 1.0x LÖVE drawing the same
+/// frame (bench/love/replay: the engine's last frame replayed as sprite draws, a process of its own per round,
+/// rounds alternating with ours). Needs a display.
 /// </summary>
 [Bench("game-frame")]
 public static class GameFrameBench
@@ -43,6 +45,8 @@ public static class GameFrameBench
 
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < 300 || Stopwatch.GetElapsedTime(start) < WarmUp; i++) player.Step();
+        using var love = GameFrameLove.Available ? new GameFrameLove(player.LastRenderList) : null;
+        var loveWall = new List<double>(Rounds);
         var wall = new List<double>(Rounds);
         long most = 0;
         var rounds = new List<long>(Rounds);
@@ -56,14 +60,23 @@ public static class GameFrameBench
             var b = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             wall.Add(elapsed.TotalMilliseconds / FramesPerRound);
             rounds.Add(b);
+            if (love is not null) loveWall.Add(love.Round(FramesPerRound, 1));
             most = Math.Max(most, b);
         }
         var perFrame = most / (double)FramesPerRound;
         var list = player.LastRenderList;
         Console.WriteLine($"sample game: {list.Vertices.Length / 6} quads in {list.MeshBatchCount} batches");
         Console.WriteLine($"  {wall.Order().ElementAt(wall.Count / 2):F3} ms wall per frame (median of {Rounds} rounds of {FramesPerRound}), {perFrame:F1} B per frame (largest round; rounds: {string.Join(' ', rounds)} B)");
-        var met = most == 0;
-        Console.WriteLine($"  0 B per frame after warm-up: {perFrame:F1} B {(met ? "OK" : "MISSED")}");
-        return met ? 0 : 1;
+        var ours = wall.Order().ElementAt(wall.Count / 2);
+        var loveMs = loveWall.Count > 0 ? loveWall.Order().ElementAt(loveWall.Count / 2) : double.NaN;
+        Console.WriteLine(love is null ? "  LÖVE: not installed (scripts/setup.sh bench)"
+            : $"  LÖVE replaying the frame ({love.Quads} sprite draws): {loveMs:F3} ms wall per frame (rounds: {string.Join(' ', loveWall.Select(x => x.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))})");
+        var goals = new (string Name, bool Met, string Value)[]
+        {
+            ("0 B per frame after warm-up", most == 0, $"{perFrame:F1} B"),
+            ("wall time <= 1.0x LÖVE", ours / loveMs <= 1.0, love is null ? "not measured" : $"{ours / loveMs:F2}x"),
+        };
+        foreach (var g in goals) Console.WriteLine($"  {g.Name}: {g.Value} {(g.Met ? "OK" : "MISSED")}");
+        return goals.All(g => g.Met) ? 0 : 1;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Sunacre.Bench;
@@ -12,9 +11,8 @@ namespace Sunacre.Bench;
 internal sealed class UiBenchLove : IDisposable
 {
     private readonly string sceneFile = Path.GetTempFileName();
-    private readonly string game = Path.Combine(BenchFiles.Checkout(), "bench", "love", "canvas");
 
-    public static bool Available => BenchFiles.Which("love") is not null;
+    public static bool Available => LovePeer.Available;
 
     public UiBenchLove(UiBenchScene scene)
     {
@@ -31,25 +29,7 @@ internal sealed class UiBenchLove : IDisposable
     }
 
     /// <summary>One round of <paramref name="frames"/> frames after a warm-up; wall ms per frame.</summary>
-    public double Round(int frames, double warmUpSeconds)
-    {
-        var info = new ProcessStartInfo("love") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { game, sceneFile, "1", frames.ToString(CultureInfo.InvariantCulture), warmUpSeconds.ToString(CultureInfo.InvariantCulture) })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new InvalidOperationException("LÖVE peer did not end within 120 s");
-        }
-        p.WaitForExit();
-        foreach (var line in output.Result.Split('\n'))
-            if (line.StartsWith("round ", StringComparison.Ordinal))
-                return double.Parse(line[6..], CultureInfo.InvariantCulture);
-        throw new InvalidOperationException($"LÖVE peer printed no round (exit {p.ExitCode}):\n{output.Result}{errors.Result}");
-    }
+    public double Round(int frames, double warmUpSeconds) => LovePeer.Round("canvas", sceneFile, frames, warmUpSeconds);
 
     public void Dispose() => File.Delete(sceneFile);
 }
