@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Shared set-up of ./run.sh and ./test.sh: Debian packages first, then the .NET restore.
-# Usage: scripts/setup.sh run|test
+# Usage: scripts/setup.sh run|test|bench
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -11,9 +11,12 @@ cd "$(dirname "$0")/.."
 run_pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
           "libasound2|libasound2t64" liblua5.4-0 lua-lpeg fonts-wqy-microhei libffi8 gcc sox)
 test_pkgs=(openssl protobuf-compiler lua-cjson curl lua-luassert xdotool nginx imagemagick)
+# The benchmarks' peers (docs/benchmarks.md): LÖVE 11.4 for the start and the frame, GNU time for peak memory.
+bench_pkgs=(love time)
 
 want=("${run_pkgs[@]}")
 [ "${1:-run}" = test ] && want+=("${test_pkgs[@]}")
+[ "${1:-run}" = bench ] && want+=("${bench_pkgs[@]}")
 
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 known() { apt-cache show "$1" >/dev/null 2>&1; }

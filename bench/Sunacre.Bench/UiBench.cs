@@ -9,7 +9,9 @@ namespace Sunacre.Bench;
 /// raw Raylib-cs drawing the same in the same window, rounds alternating. Goals: 0 B per frame from the engine
 /// when nothing changes; at most 1.5x the raw drawing's CPU time per frame (the whole process: our code, Raylib
 /// and the driver, which under Xvfb renders on the CPU too); one text changing per frame at most 0.2 ms more
-/// than nothing changing. Needs a display: run under xvfb-run.
+/// than nothing changing; wall time per frame at most 1.0x LÖVE drawing the same scene (bench/love/canvas, a
+/// process of its own on the same display, its rounds alternating with ours). Needs a display: run under
+/// xvfb-run; without LÖVE (scripts/setup.sh bench) that goal is missed as not measured.
 /// </summary>
 [Bench("ui")]
 public static class UiBench
@@ -49,6 +51,7 @@ public static class UiBench
         var scene = new UiBenchScene();
         player.RunFrames(3);
         using var peer = new UiBenchPeer(scene);
+        using var love = UiBenchLove.Available ? new UiBenchLove(scene) : null;
         var ticker = scene.TextList[0];
         var numbers = new string[FramesPerRound];
         for (var i = 0; i < numbers.Length; i++) numbers[i] = $"Farm {i,3}";
@@ -64,10 +67,12 @@ public static class UiBench
         var raw = new List<Sample>();
         var oursChanging = new List<Sample>();
         var rawChanging = new List<Sample>();
+        var loveWall = new List<double>();
         for (var r = 0; r < Rounds; r++)
         {
             ours.Add(Round(Ours));
             raw.Add(Round(Raw));
+            if (love is not null) loveWall.Add(love.Round(FramesPerRound, WarmUp.TotalSeconds / 2));
             oursChanging.Add(Round(OursChanging));
             rawChanging.Add(Round(RawChanging));
         }
@@ -81,6 +86,9 @@ public static class UiBench
         var bytes = ours.Max(s => s.Bytes) / (double)FramesPerRound;
         Console.WriteLine($"  engine: {oursCpu:F3} ms CPU ({Median(ours, s => s.ThreadMs):F3} ms on the main thread), {Median(ours, s => s.WallMs):F3} ms wall, {bytes:F1} B per frame (largest round)");
         Console.WriteLine($"  raw Raylib-cs: {rawCpu:F3} ms CPU ({Median(raw, s => s.ThreadMs):F3} ms on the main thread), {Median(raw, s => s.WallMs):F3} ms wall, {raw.Max(s => s.Bytes) / (double)FramesPerRound:F1} B per frame");
+        var oursWall = Median(ours, s => s.WallMs);
+        var loveMs = loveWall.Count > 0 ? loveWall.Order().ElementAt(loveWall.Count / 2) : double.NaN;
+        Console.WriteLine(love is null ? "  LÖVE: not installed (scripts/setup.sh bench)" : $"  LÖVE: {loveMs:F3} ms wall (rounds: {string.Join(' ', loveWall.Select(w => w.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))})");
         Console.WriteLine($"  one text changing per frame: {changeCost:+0.000;-0.000} ms on the main thread (raw: {rawChangeCost:+0.000;-0.000} ms)");
         var ratio = oursCpu / rawCpu;
         var goals = new (string Name, bool Met, string Value)[]
@@ -88,6 +96,7 @@ public static class UiBench
             ("0 B per frame when nothing changes", bytes == 0, $"{bytes:F1} B"),
             ("CPU time <= 1.5x raw Raylib-cs", ratio <= 1.5, $"{ratio:F2}x"),
             ("one text changing <= +0.2 ms", changeCost <= 0.2, $"{changeCost:+0.000;-0.000} ms"),
+            ("wall time <= 1.0x LÖVE", oursWall / loveMs <= 1.0, love is null ? "not measured" : $"{oursWall / loveMs:F2}x"),
         };
         foreach (var g in goals) Console.WriteLine($"  {g.Name}: {g.Value} {(g.Met ? "OK" : "MISSED")}");
         return goals.All(g => g.Met) ? 0 : 1;

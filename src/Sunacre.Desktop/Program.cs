@@ -83,6 +83,10 @@ public static class Program
             Log.Info(FormattableString.Invariant($"======== {DateTime.Now:yyyy-MM-dd HH:mm:ss zzz}: a new run of Sunacre {Application.Version} (build {BuildVersion}) ========"));
             Log.Info($"Sunacre desktop {Application.Version}: {mode}, package {package}, data {data}");
             if (!Directory.Exists(package)) Log.Warning($"Package folder {package} not found: built-in resources are missing");
+            // While the window opens: the start scene's values read and a script environment built once, off
+            // the main thread, so that their first-use costs are paid before the main thread needs them.
+            StartScene.BeginWarmUp();
+            ZrLogic.ZrLuaWarmUp.Start();
 
             if (!options.Headless)
             {
@@ -116,6 +120,9 @@ public static class Program
             {
                 FrameLimit = options.Frames ?? 0,
                 StopRequested = () => Volatile.Read(ref interrupted) != 0,
+                // How long the start took, in every log: the start benchmark reads this line too.
+                FirstFrameShown = () => Log.Info(FormattableString.Invariant(
+                    $"First frame done {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started")),
             };
             runner.Run();
             ZrLogic.ZrScriptErrors.Flush();

@@ -26,6 +26,9 @@ public sealed class FrameRunner
 
     public int FramesRun { get; private set; }
 
+    /// <summary>Called once, when the first frame has been drawn and shown (before a frame limit stops the player).</summary>
+    public Action? FirstFrameShown { get; init; }
+
     /// <summary>Why the loop ended: "frames", "window closed", "stop requested" or "quit".</summary>
     public string? EndReason { get; private set; }
 
@@ -44,6 +47,7 @@ public sealed class FrameRunner
 
             player.Frame();
             FramesRun++;
+            if (FramesRun == 1) FirstFrameShown?.Invoke();
             if (player.IsStopped) EndReason ??= "quit";
             else if (FrameLimit > 0 && FramesRun >= FrameLimit) End("frames");
         }

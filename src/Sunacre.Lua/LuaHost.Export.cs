@@ -69,9 +69,17 @@ public sealed unsafe partial class LuaHost
                 for (var t = record.Type.BaseType; t is not null && record.Base is null; t = t.BaseType)
                     record.Base = recordsByType.GetValueOrDefault(t);
 
-            var extensions = all.SelectMany(r => r.Binding.Extensions.Select(e => (Owner: r, e.Extended, e.Name, e.Function))).ToList();
+            // Plain loops and classes here, not LINQ over tuples: each generic instantiation over a value type is
+            // compiled at start-up, which precompiled code cannot spare.
+            var extensions = new List<Extension>();
+            foreach (var r in all)
+                for (var i = 0; i < r.Binding.Extensions.Count; i++)
+                {
+                    var (extended, extName, function) = r.Binding.Extensions[i];
+                    extensions.Add(new Extension(r, extended, extName, function));
+                }
             // Ancestors first: a type's metatable starts from its exported ancestor's members.
-            foreach (var record in all.OrderBy(r => r.Depth))
+            foreach (var record in StableOrder(all, r => r.Depth))
             {
                 BuildClassTable(record);
                 if (record.Kind is LuaTypeKind.Object or LuaTypeKind.Value)
@@ -83,6 +91,19 @@ public sealed unsafe partial class LuaHost
         {
             LuaApi.settop(L, top);
         }
+    }
+
+    private sealed record Extension(TypeRecord Owner, Type Extended, string Name, IntPtr Function);
+
+    /// <summary>The records by a key, ties in their given order (as OrderBy would give them).</summary>
+    private static List<TypeRecord> StableOrder(List<TypeRecord> records, Func<TypeRecord, int> key)
+    {
+        var keys = new Dictionary<TypeRecord, long>(records.Count);
+        for (var i = 0; i < records.Count; i++)
+            keys[records[i]] = ((long)key(records[i]) << 32) | (uint)i;
+        var sorted = new List<TypeRecord>(records);
+        sorted.Sort((a, b) => keys[a].CompareTo(keys[b]));
+        return sorted;
     }
 
     private void NewWeakTable(string mode)
@@ -208,7 +229,7 @@ public sealed unsafe partial class LuaHost
         record.ClassRef = Ref();
     }
 
-    private void BuildMetatable(TypeRecord record, List<(TypeRecord Owner, Type Extended, string Name, IntPtr Function)> extensions)
+    private void BuildMetatable(TypeRecord record, List<Extension> extensions)
     {
         var members = record.Members;
         if (record.Base is { } ancestor)
@@ -222,9 +243,9 @@ public sealed unsafe partial class LuaHost
                 ? new MemberSlot(true, Dispatcher.Register(member.Function, $"{record.Name}.{member.Name}", ArgumentBase.AfterSelf), 0, 0)
                 : new MemberSlot(false, 0, member.Function, member.Setter);
         }
-        foreach (var (owner, extended, extName, function) in extensions)
-            if (extended.IsAssignableFrom(record.Type) && !members.ContainsKey(extName))
-                members[extName] = new MemberSlot(true, Dispatcher.Register(function, $"{owner.Name}.{extName}", ArgumentBase.AfterSelf), 0, 0);
+        foreach (var e in extensions)
+            if (e.Extended.IsAssignableFrom(record.Type) && !members.ContainsKey(e.Name))
+                members[e.Name] = new MemberSlot(true, Dispatcher.Register(e.Function, $"{e.Owner.Name}.{e.Name}", ArgumentBase.AfterSelf), 0, 0);
 
         // Reads: a method's closure, or a property's getter; writes: a property's setter, or true for a method.
         // A property without the accessor is a number: the handlers word its refusal.
@@ -264,12 +285,18 @@ public sealed unsafe partial class LuaHost
         LuaApi.pushcclosure(L, LuaNative.NewIndex, 4);
         SetField(-2, "__newindex");
         bool hasEq = false;
-        foreach (var (luaEvent, function) in OperatorsOf(record))
-        {
-            PushClosure(Dispatcher.Register(function, $"{record.Name}.{luaEvent}", ArgumentBase.Static));
-            SetField(-2, luaEvent);
-            hasEq |= luaEvent == "__eq";
-        }
+        // A type's operators, and those of its exported ancestors it does not define itself.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var r = record; r is not null; r = r.Base)
+            for (var i = 0; i < r.Binding.Operators.Count; i++)
+            {
+                var (luaEvent, function) = r.Binding.Operators[i];
+                if (!seen.Add(luaEvent))
+                    continue;
+                PushClosure(Dispatcher.Register(function, $"{record.Name}.{luaEvent}", ArgumentBase.Static));
+                SetField(-2, luaEvent);
+                hasEq |= luaEvent == "__eq";
+            }
         if (record.Kind == LuaTypeKind.Value && !hasEq)
         {
             LuaApi.pushinteger(L, record.Binding.ValueSize);
@@ -292,16 +319,6 @@ public sealed unsafe partial class LuaHost
             LuaApi.pushinteger(L, 0);
     }
 
-    /// <summary>A type's operators, and those of its exported ancestors it does not define itself.</summary>
-    private static IEnumerable<(string, IntPtr)> OperatorsOf(TypeRecord record)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (var r = record; r is not null; r = r.Base)
-            foreach (var (luaEvent, function) in r.Binding.Operators)
-                if (seen.Add(luaEvent))
-                    yield return (luaEvent, function);
-    }
-
     /// <summary>Hangs each class table under its namespace (CS.A.B) or its outer class (CS.A.Outer.Inner).</summary>
     private void PlaceClassTables(List<TypeRecord> all)
     {
@@ -312,7 +329,7 @@ public sealed unsafe partial class LuaHost
         LuaApi.pushvalue(L, -1);
         namespaces[""] = Ref();
         lua.SetGlobal("CS");
-        foreach (var record in all.OrderBy(r => NestingDepth(r.Type)))
+        foreach (var record in StableOrder(all, r => NestingDepth(r.Type)))
         {
             var type = record.Type;
             var leaf = LuaNames.Leaf(type);

@@ -8,6 +8,7 @@ public sealed unsafe partial class LuaHost
 {
     private readonly List<LuaModuleLoader> loaders = [];
     private readonly List<string> searchPaths = [];
+    private readonly List<KeraLua.LuaFunction> preloaded = [];
 
     private int handlerRef = NoReference;
     private int lookupRef = NoReference;
@@ -169,27 +170,27 @@ public sealed unsafe partial class LuaHost
                 RegisterModule(name, opener);
         }
         // Companions of the built-ins (for example "protoc" beside "pb") are requirable too.
-        foreach (var (name, opener) in catalog.OrderBy(e => e.Key, StringComparer.Ordinal))
+        foreach (var (name, opener) in catalog)
             if (!BuiltinModuleNames.Contains(name))
                 RegisterModule(name, opener);
     }
 
-    /// <summary>Opens a module as luaL_requiref does (opener called with the name), protected, into package.loaded.</summary>
+    /// <summary>
+    /// Makes a module requirable: its opener goes into package.preload, so that it opens (as luaL_requiref would,
+    /// called with the name) on the first <c>require</c>, not while the environment is set up.
+    /// </summary>
     private void RegisterModule(string name, KeraLua.LuaFunction opener)
     {
+        // Lua holds only the function pointer: the host keeps the delegate alive as long as the state.
+        preloaded.Add(opener);
         int top = LuaApi.gettop(L);
         try
         {
+            LuaApi.PushString(L, "_PRELOAD");
+            LuaApi.rawget(L, LuaApi.RegistryIndex);
             lua.PushCFunction(opener);
-            LuaApi.PushString(L, name);
-            CallOnStack(top, 1, name, keepResults: true);
-            // stack: module
-            if (LuaApi.type(L, -1) == LuaApi.TNil)
-            {
-                LuaApi.Pop(L, 1);
-                LuaApi.pushboolean(L, 1);
-            }
-            StoreLoaded(name);
+            // stack: _PRELOAD, opener
+            SetField(-2, name);
         }
         finally
         {

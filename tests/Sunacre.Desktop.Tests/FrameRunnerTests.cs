@@ -109,6 +109,24 @@ public sealed class FrameRunnerTests
         Assert.Equal(["quit"], recorder.Events);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Run_FirstFrameShown_CalledOnceAfterTheFirstFrame_BeforeTheLimitQuits(int limit)
+    {
+        var seen = new List<string>();
+        recorder.EachFrame = () => seen.Add($"frame {Time.FrameCount}");
+        var runner = new FrameRunner(player, new FramePacer(player.Clock, () => rate, t => player.ManualClock.Advance(t.TotalSeconds)))
+        {
+            FrameLimit = limit,
+            FirstFrameShown = () => seen.Add("shown" + (player.IsStopped ? " after quit" : "")),
+        };
+
+        runner.Run();
+
+        Assert.Equal(["frame 1", "shown", .. Enumerable.Range(2, limit - 1).Select(n => $"frame {n}")], seen);
+    }
+
     [Fact]
     public void Run_FrameLimit_RunsExactlyThatManyFramesThenQuits()
     {

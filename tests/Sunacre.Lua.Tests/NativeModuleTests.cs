@@ -42,7 +42,7 @@ public sealed class NativeModuleTests
     }
 
     [Fact]
-    public void Builtins_AreRegisteredInOrder_WithCompanions()
+    public void Builtins_OpenOnFirstRequire_WithCompanions()
     {
         var opened = new List<string>();
         LuaFunction Opener(string name) => pointer =>
@@ -54,16 +54,23 @@ public sealed class NativeModuleTests
             state.SetField(-2, "name");
             return 1;
         };
-        var catalog = new Dictionary<string, LuaFunction>
+        Dictionary<string, LuaFunction>? catalog = new()
         {
             ["protoc"] = Opener("protoc"), ["ffi"] = Opener("ffi"), ["pb"] = Opener("pb"), ["rapidjson"] = Opener("rapidjson"),
         };
         using var host = new LuaHost(SampleExports.Bindings, new LuaHostOptions(), catalog);
+        // The catalog may go: the host keeps the openers it registered.
+        catalog = null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
 
-        Assert.Equal(["rapidjson", "pb", "ffi", "protoc"], opened);
-        Assert.Equal(new object?[] { "pb", "protoc", "function" },
-            host.Run("return require('pb').name, require('protoc').name, type(require('lpeg').match)", "builtins.lua"));
-        GC.KeepAlive(catalog);
+        Assert.Empty(opened);
+        Assert.Equal(new object?[] { "pb", "protoc", "function", true, false },
+            host.Run("""
+                local pb = require('pb')
+                return pb.name, require('protoc').name, type(require('lpeg').match), require('pb') == pb, package.loaded.ffi ~= nil
+                """, "builtins.lua"));
+        Assert.Equal(["pb", "protoc"], opened);
     }
 
     [Fact]

@@ -52,7 +52,13 @@ internal static class HostFunctions
         // Files as the host sees them, for what scripts may not reach themselves; only below the world's root.
         Set("write_file", new Action<string, string>((path, text) => File.WriteAllText(InWorld(path), text)));
         Set("read_file", new Func<string, string?>(path => File.Exists(InWorld(path)) ? File.ReadAllText(path) : null));
-        Set("symlink", new Action<string, string>((link, target) => File.CreateSymbolicLink(InWorld(link), target)));
+        // A case that failed half way may leave its link behind: the next case's link replaces it.
+        Set("symlink", new Action<string, string>((link, target) =>
+        {
+            var at = InWorld(link);
+            if (new FileInfo(at).LinkTarget is not null || File.Exists(at)) File.Delete(at);
+            File.CreateSymbolicLink(at, target);
+        }));
 
         Set("library_path", new Func<string, string?>(LibraryPath));
         Set("read_library", new Func<string, string?>(name => LibraryPath(name) is { } path ? File.ReadAllText(path) : null));

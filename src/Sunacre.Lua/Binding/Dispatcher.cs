@@ -26,7 +26,10 @@ internal static unsafe class Dispatcher
 {
     private readonly record struct Entry(IntPtr Function, string Name, ArgumentBase Base);
 
-    private static Entry[] entries = [default];
+    // Index 0 stays empty; the array doubles (growing it by one per function made a first environment's
+    // thousands of members copy the table thousands of times).
+    private static Entry[] entries = new Entry[1024];
+    private static int count = 1;
     private static readonly Dictionary<(IntPtr, string), int> known = [];
     private static readonly Lock gate = new();
 
@@ -37,11 +40,18 @@ internal static unsafe class Dispatcher
         {
             if (known.TryGetValue((function, name), out var index))
                 return index;
-            index = entries.Length;
-            var grown = new Entry[index + 1];
-            entries.CopyTo(grown, 0);
-            grown[index] = new Entry(function, name, argumentBase);
-            Volatile.Write(ref entries, grown);
+            index = count;
+            if (index < entries.Length)
+                entries[index] = new Entry(function, name, argumentBase);
+            else
+            {
+                // Readers holding the old array only use indices it has.
+                var grown = new Entry[entries.Length * 2];
+                entries.CopyTo(grown, 0);
+                grown[index] = new Entry(function, name, argumentBase);
+                Volatile.Write(ref entries, grown);
+            }
+            count = index + 1;
             known[(function, name)] = index;
             return index;
         }

@@ -1,7 +1,10 @@
 namespace Sunacre.Lua.Binding;
 
-/// <summary>A member as a metatable holds it: a method's dispatcher index, or a property's accessors.</summary>
-internal readonly record struct MemberSlot(bool IsMethod, int FunctionIndex, IntPtr Getter, IntPtr Setter);
+/// <summary>
+/// A member as a metatable holds it: a method's dispatcher index, or a property's accessors. A class, so that
+/// the members' dictionary shares the precompiled code of reference types instead of compiling its own.
+/// </summary>
+internal sealed record MemberSlot(bool IsMethod, int FunctionIndex, IntPtr Getter, IntPtr Setter);
 
 /// <summary>One bound type in one environment: its binding, class table, metatable and merged members.</summary>
 internal sealed class TypeRecord(LuaTypeBinding binding, int typeId)
