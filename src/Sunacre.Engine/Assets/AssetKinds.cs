@@ -76,7 +76,7 @@ public static class AssetKinds
     public static EngineObject? Project(Asset asset, Type requested)
     {
         if (requested.IsInstanceOfType(asset)) return asset;
-        if (asset is Engine.Sprite s && requested == typeof(Engine.Texture)) return s.AsTexture();
+        if (asset is Engine.Sprite s && requested == typeof(Engine.Texture)) return s.Texture;
         if (asset is Engine.Template t && requested == typeof(SceneObject)) return t.Root;
         return null;
     }
@@ -149,7 +149,7 @@ public static class AssetKinds
         var pivot = metadata?["pivot"] is { } p ? p.Deserialize<Vector2>() : new Vector2(0.5f, 0.5f);
         var ppu = metadata?["pixelsPerUnit"]?.GetValue<float>() ?? 100f;
         var border = metadata?["border"] is { } b ? b.Deserialize<Vector4>() : Vector4.Zero;
-        return new Engine.Sprite(name, texture, rect, pivot, ppu) { OwnsTexture = !atlas, InAtlas = atlas, Border = border };
+        return new Engine.Sprite(name, texture, rect, pivot, ppu) { OwnsTexture = !atlas, Border = border };
     }
 
     private static T Deserialize<T>(this JsonNode node) => System.Text.Json.JsonSerializer.Deserialize<T>(node, AssetJson.Options)!;

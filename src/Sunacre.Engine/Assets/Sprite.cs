@@ -34,33 +34,22 @@ public sealed class Sprite : Asset
     /// <summary>Texture coordinates (0..1) of the rectangle: left, top, right, bottom.</summary>
     public Vector4 Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
 
-    internal override IEnumerable<Asset> Dependencies => alone is null ? [Texture] : [Texture, alone];
+    internal override IEnumerable<Asset> Dependencies => [Texture];
 
     internal bool OwnsTexture { get; init; }
 
-    /// <summary>Drawn from a texture that other sprites share (a packed atlas).</summary>
-    internal bool InAtlas { get; init; }
-
-    private Texture? alone;
-
-    /// <summary>
-    /// What a load of this sprite as a texture answers: its own texture, or for a sprite of an atlas a copy of
-    /// its rectangle alone (made once, freed with the sprite), since the atlas is a picture of many sprites.
-    /// </summary>
-    internal Texture AsTexture()
+    /// <summary>A new texture of the rectangle's pixels alone.</summary>
+    internal Texture CopyRect()
     {
-        if (!InAtlas) return Texture;
-        if (alone is { IsDestroyed: false }) return alone;
         int x = (int)Rect.X, y = (int)Rect.Y, w = (int)Rect.Width, h = (int)Rect.Height;
         var pixels = new byte[w * h * 4];
         for (var row = 0; row < h; row++)
             Texture.Pixels.AsSpan(((y + row) * Texture.Width + x) * 4, w * 4).CopyTo(pixels.AsSpan(row * w * 4));
-        return alone = new Texture(Name, w, h, pixels);
+        return new Texture(Name, w, h, pixels);
     }
 
     private protected override void ReleaseData()
     {
         if (OwnsTexture) DestroyImmediate(Texture);
-        if (alone is not null) DestroyImmediate(alone);
     }
 }

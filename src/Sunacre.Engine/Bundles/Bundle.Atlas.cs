@@ -28,6 +28,22 @@ public sealed partial class Bundle
     private Texture? LoadedAtlas(int index) =>
         atlasOf[index] >= 0 && loaded.TryGetValue(atlasOf[index], out var a) && a is Texture { IsDestroyed: false } t ? t : null;
 
+    /// <summary>
+    /// What a load answers from a cached asset. A sprite of an atlas asked for as a texture answers a texture of
+    /// its own rectangle (the atlas is a picture of many sprites), made once and cached by this bundle under the
+    /// sprite's index, negated, so that unloading frees or orphans it like every other loaded asset.
+    /// </summary>
+    private EngineObject? Project(int index, Asset asset, Type type)
+    {
+        if (index < 0 || atlasOf[index] < 0 || type != typeof(Texture) || asset is not Sprite s) return AssetKinds.Project(asset, type);
+        var key = -index - 1;
+        if (loaded.TryGetValue(key, out var made) && !made.IsDestroyed) return made;
+        var alone = s.CopyRect();
+        alone.Bundle = this;
+        loaded[key] = alone;
+        return alone;
+    }
+
     /// <summary>A sprite over its atlas; the atlas is made first from <paramref name="prepared"/> (its pixels) when not loaded yet.</summary>
     private Sprite AtlasSprite(int index, object? prepared)
     {

@@ -207,7 +207,7 @@ public sealed partial class Bundle : EngineObject
     public EngineObject? LoadAsset(string name, Type type)
     {
         if (!Usable(name, type, out var index)) return null;
-        if (loaded.TryGetValue(index, out var cached)) return AssetKinds.Project(cached, type);
+        if (loaded.TryGetValue(index, out var cached)) return Project(index, cached, type);
         var info = assets[index];
         if (LoadedAtlas(index) is not null) return Finish(index, null, type, out _);
         byte[] bytes;
@@ -224,7 +224,7 @@ public sealed partial class Bundle : EngineObject
     {
         var op = new AssetLoadOperation(name);
         if (!Usable(name, type, out var index)) { op.Complete(null, $"no asset '{name}' of type {type.Name} in bundle '{Name}'"); return op; }
-        if (loaded.TryGetValue(index, out var cached)) { op.Complete(AssetKinds.Project(cached, type), null); return op; }
+        if (loaded.TryGetValue(index, out var cached)) { op.Complete(Project(index, cached, type), null); return op; }
         if (LoadedAtlas(index) is not null) { var made = Finish(index, null, type, out var merr); op.Complete(made, merr); return op; }
         var info = assets[index];
         var player = Player.Current;
@@ -238,7 +238,7 @@ public sealed partial class Bundle : EngineObject
         }, () =>
         {
             if (IsDestroyed) { op.Complete(null, $"bundle '{Name}' was unloaded before '{name}' loaded"); return; }
-            if (loaded.TryGetValue(index, out var already)) { op.Complete(AssetKinds.Project(already, type), null); return; }
+            if (loaded.TryGetValue(index, out var already)) { op.Complete(Project(index, already, type), null); return; }
             if (prepared is null) { LoadFailed(info, error ?? "unreadable"); op.Complete(null, error); return; }
             var asset = Finish(index, prepared, type, out var ferr);
             op.Complete(asset, ferr);
@@ -259,7 +259,7 @@ public sealed partial class Bundle : EngineObject
         {
             if (!AssetKinds.Answers(assets[i].Kind, assets[i].Metadata, type)) continue;
             var natural = type == typeof(EngineObject) || type == typeof(object) ? typeof(Asset) : type;
-            if (loaded.TryGetValue(i, out var cached)) { if (AssetKinds.Project(cached, natural) is { } p) result.Add(p); continue; }
+            if (loaded.TryGetValue(i, out var cached)) { if (Project(i, cached, natural) is { } p) result.Add(p); continue; }
             var info = assets[i];
             if (LoadedAtlas(i) is not null) { if (Finish(i, null, natural, out _) is { } s) result.Add(s); continue; }
             try
@@ -312,7 +312,7 @@ public sealed partial class Bundle : EngineObject
         finally { making.Remove(index); }
         asset.Bundle = this;
         loaded[index] = asset;
-        return AssetKinds.Project(asset, type);
+        return Project(index, asset, type);
     }
 
     /// <summary>Assets that templates refer to: this bundle first, then every other open bundle.</summary>

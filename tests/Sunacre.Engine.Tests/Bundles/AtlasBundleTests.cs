@@ -74,9 +74,13 @@ public sealed class AtlasBundleTests : IDisposable
                 Assert.Equal([want.R, want.G, want.B, want.A], alone.Pixels.AsSpan((y * Size + x) * 4, 4).ToArray());
             }
 
-        // Destroying one sprite leaves the atlas to the others.
+        Assert.Same(alone, b.LoadAsset<Texture>("s3"));
+
+        // Destroying a sprite leaves the atlas to the others, and its own texture to whoever loaded it.
         EngineObject.DestroyImmediate(sprites[0]);
+        Sunacre.Engine.Assets.Unload(sprites[3]);
         Assert.False(atlas.IsDestroyed);
+        Assert.False(alone.IsDestroyed);
         b.Unload(true);
         Assert.True(atlas.IsDestroyed);
         Assert.All(sprites, s => Assert.True(s.IsDestroyed));
