@@ -5,7 +5,9 @@ set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh test
 dotnet build Sunacre.slnx -c Release --nologo -v quiet -clp:ErrorsOnly\;NoSummary
-run=(dotnet test Sunacre.slnx -c Release --no-build --nologo -v quiet "$@")
+# One project at a time: the window tests, the run.sh tests (which publish and pack into out/) and the servers
+# share one virtual display, the checkout's out/ folder and loopback ports; side by side they can disturb each other.
+run=(dotnet test Sunacre.slnx -c Release --no-build --nologo -v quiet -m:1 "$@")
 out="$(mktemp)"
 trap 'rm -f "$out"' EXIT
 set +e
