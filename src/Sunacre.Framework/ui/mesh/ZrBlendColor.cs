@@ -3,7 +3,7 @@ using Sunacre.Engine;
 namespace ZrUiEffect;
 
 /// <summary>Blends one colour into the red, green and blue of every vertex of the mesh; each vertex keeps its alpha.</summary>
-public sealed class ZrBlendColor : Behaviour, IMeshModifier
+public sealed class ZrBlendColor : Behaviour, IMeshModifier, IVertexListModifier
 {
     public enum BlendMode
     {
@@ -21,16 +21,10 @@ public sealed class ZrBlendColor : Behaviour, IMeshModifier
 
     public void ModifyMesh(UIMesh mesh)
     {
-        if (!IsActiveAndEnabled) return;
-        var list = ZrUiEffectListPool<MeshVertex>.Get();
-        mesh.GetTriangles(list);
-        ModifyVertices(list);
-        mesh.Clear();
-        mesh.AddTriangles(list);
-        ZrUiEffectListPool<MeshVertex>.Release(list);
+        if (IsActiveAndEnabled) ZrMeshColor.Rewrite(this, mesh);
     }
 
-    private void ModifyVertices(List<MeshVertex>? list)
+    void IVertexListModifier.ModifyVertices(List<MeshVertex>? list)
     {
         if (!IsActiveAndEnabled || list is null || list.Count == 0) return;
         var k = m_color;

@@ -6,7 +6,7 @@ namespace ZrUiEffect;
 /// Multiplies the mesh's alpha by a vertical and a horizontal alpha gradient, each shifted by an offset; in split
 /// mode every glyph gets the whole gradient. Colour channels stay.
 /// </summary>
-public sealed class ZrGradientAlpha : Behaviour, IMeshModifier
+public sealed class ZrGradientAlpha : Behaviour, IMeshModifier, IVertexListModifier
 {
     public const int ONE_TEXT_VERTEX = 6;
 
@@ -40,16 +40,10 @@ public sealed class ZrGradientAlpha : Behaviour, IMeshModifier
 
     public void ModifyMesh(UIMesh mesh)
     {
-        if (!IsActiveAndEnabled) return;
-        var list = ZrUiEffectListPool<MeshVertex>.Get();
-        mesh.GetTriangles(list);
-        ModifyVertices(list);
-        mesh.Clear();
-        mesh.AddTriangles(list);
-        ZrUiEffectListPool<MeshVertex>.Release(list);
+        if (IsActiveAndEnabled) ZrMeshColor.Rewrite(this, mesh);
     }
 
-    private void ModifyVertices(List<MeshVertex>? list)
+    void IVertexListModifier.ModifyVertices(List<MeshVertex>? list)
     {
         if (!IsActiveAndEnabled || list is null || list.Count == 0) return;
         var box = default(GlyphBox);

@@ -6,7 +6,7 @@ namespace ZrUiEffect;
 /// Multiplies the mesh's colours by a vertical (bottom to top) and a horizontal (left to right) gradient, each
 /// shifted by an offset; in split mode every glyph (six vertices) gets the whole gradient.
 /// </summary>
-public sealed class ZrGradientColor : Behaviour, IMeshModifier
+public sealed class ZrGradientColor : Behaviour, IMeshModifier, IVertexListModifier
 {
     public const int ONE_TEXT_VERTEX = 6;
 
@@ -40,16 +40,10 @@ public sealed class ZrGradientColor : Behaviour, IMeshModifier
 
     public void ModifyMesh(UIMesh mesh)
     {
-        if (!IsActiveAndEnabled) return;
-        var list = ZrUiEffectListPool<MeshVertex>.Get();
-        mesh.GetTriangles(list);
-        ModifyVertices(list);
-        mesh.Clear();
-        mesh.AddTriangles(list);
-        ZrUiEffectListPool<MeshVertex>.Release(list);
+        if (IsActiveAndEnabled) ZrMeshColor.Rewrite(this, mesh);
     }
 
-    private void ModifyVertices(List<MeshVertex>? list)
+    void IVertexListModifier.ModifyVertices(List<MeshVertex>? list)
     {
         if (!IsActiveAndEnabled || list is null || list.Count == 0) return;
         var box = default(GlyphBox);

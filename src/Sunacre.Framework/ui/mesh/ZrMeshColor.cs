@@ -32,6 +32,20 @@ internal static class ZrMeshColor
 
     private static byte Cut(byte a, byte b, float t) => (byte)(int)(a + (b - a) * t);
 
+    /// <summary>
+    /// The mesh's triangles in a pooled list, handed to <paramref name="modifier"/> and put back as the mesh: the
+    /// rebuild of the colour effects, without a list or a closure per rebuild.
+    /// </summary>
+    public static void Rewrite<T>(T modifier, UIMesh mesh) where T : IVertexListModifier
+    {
+        var list = ZrUiEffectListPool<MeshVertex>.Get();
+        mesh.GetTriangles(list);
+        modifier.ModifyVertices(list);
+        mesh.Clear();
+        mesh.AddTriangles(list);
+        ZrUiEffectListPool<MeshVertex>.Release(list);
+    }
+
     /// <summary>Refresh: the graphic on the same object rebuilds its mesh (and calls the modifiers) before the next draw.</summary>
     public static void Refresh(Component owner)
     {
@@ -39,4 +53,10 @@ internal static class ZrMeshColor
         var graphic = owner.GetComponent<Graphic>();
         if (graphic is not null && !graphic.IsDestroyed) graphic.SetVerticesDirty();
     }
+}
+
+/// <summary>An effect that rewrites a mesh's vertices as one list (<see cref="ZrMeshColor.Rewrite"/>).</summary>
+internal interface IVertexListModifier
+{
+    void ModifyVertices(List<MeshVertex>? list);
 }
