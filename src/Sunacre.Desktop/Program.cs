@@ -51,6 +51,14 @@ public static class Program
 
     private static int RunSession(DesktopOptions options, string package, string data, TextWriter stderr)
     {
+        // The window opens on a thread of its own while everything up to the first drawing runs here.
+        WindowOpening? opening = null;
+        InvalidOperationException? noWindow = null;
+        if (!options.Headless)
+        {
+            try { opening = WindowOpening.Start(WindowTitle, WindowWidth, WindowHeight); }
+            catch (InvalidOperationException e) { noWindow = e; }
+        }
         var logPath = Path.Combine(data, LogFileName);
         KeepPreviousLog(logPath);
         var output = ZrLogOutput.Open(data);
@@ -59,8 +67,8 @@ public static class Program
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; Interrupt(); };
         Console.CancelKeyPress += onCancel;
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interrupt(); });
-        RaylibWindow? window = null;
         RaylibAudio? audio = null;
+        var windowFailed = false;
         IDisposable? watcher = null;
         var tail = new LogTail();
         Log.AddSink(tail);
@@ -88,19 +96,27 @@ public static class Program
             StartScene.BeginWarmUp();
             ZrLogic.ZrLuaWarmUp.Start();
 
-            if (!options.Headless)
+            if (noWindow is not null)
             {
-                try { window = new RaylibWindow(WindowTitle, WindowWidth, WindowHeight); }
-                catch (InvalidOperationException e)
-                {
-                    Log.Error(e.Message);
-                    return 1;
-                }
+                Log.Error(noWindow.Message);
+                return 1;
+            }
+            if (opening is not null)
+            {
                 var console = new DebugConsole(tail);
-                player.Renderer = new LayeredRenderer(window.Renderer, [new ErrorOverlay(), console]);
                 // The console belongs to development builds: run from a checkout, or asked for with --debug.
                 if (FindCheckout(AppContext.BaseDirectory) is not null || options.Debug) ZrLogic.ZrDevConsole.Toggle = console.Toggle;
-                RaylibClipboard.Attach();
+                // The first frame's update runs before the window is there; its drawing waits for it.
+                player.Renderer = new OpeningScreen(opening, window =>
+                {
+                    RaylibClipboard.Attach();
+                    return new LayeredRenderer(window.Renderer, [new ErrorOverlay(), console]);
+                }, e =>
+                {
+                    Log.Error(e.Message);
+                    windowFailed = true;
+                    player.Stop();
+                });
                 audio = RaylibAudio.TryOpen(out var noAudio);
                 if (audio is not null) AudioOutput.Use(audio);
                 else Log.Warning($"No sound: {noAudio}; the game plays silent");
@@ -116,7 +132,7 @@ public static class Program
             watcher = DevScripts.Watch(options, player);
             Log.Info($"Start scene ready, {pacer.Rate} fps" + (options.Frames is { } n ? $", quitting after {n} frames" : ""));
 
-            var runner = new FrameRunner(player, pacer, window)
+            var runner = new FrameRunner(player, pacer, opening)
             {
                 FrameLimit = options.Frames ?? 0,
                 StopRequested = () => Volatile.Read(ref interrupted) != 0,
@@ -127,6 +143,8 @@ public static class Program
             runner.Run();
             ZrLogic.ZrScriptErrors.Flush();
             Log.Info($"Stopped after {runner.FramesRun} frames ({runner.EndReason})");
+            if (windowFailed) return 1;
+            var window = opening?.Window;
 
             if (options.ScreenshotPath is { } shot && window is not null)
             {
@@ -167,7 +185,7 @@ public static class Program
             AudioOutput.UseSilent();
             audio?.Dispose();
             RaylibClipboard.Detach();
-            window?.Dispose();
+            opening?.Dispose();
             ZrLogic.ZrDevConsole.Toggle = null;
             Log.ExceptionHandler = null;
             Log.RemoveSink(tail);

@@ -14,9 +14,10 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
 
     public RaylibWindow(string title, int width, int height)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display to open the window on (DISPLAY is not set); run with --headless or under xvfb-run.");
+        CheckDisplay();
+        // Raylib goes on to set up drawing after the window library failed, and crashes: find out first.
+        if (!DisplayAnswers())
+            throw new InvalidOperationException($"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
@@ -29,6 +30,31 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
         RL.SetTargetFPS(0);
         UpdateScreenSize();
         input = new RaylibInput();
+    }
+
+    /// <summary>Throws <see cref="InvalidOperationException"/> when there is no display to open a window on.</summary>
+    public static void CheckDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open the window on (DISPLAY is not set); run with --headless or under xvfb-run.");
+    }
+
+    /// <summary>False when the X display named by DISPLAY does not take a connection; true when it does or cannot be asked.</summary>
+    private static unsafe bool DisplayAnswers()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
+            var display = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(display);
+            return true;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
     }
 
     public RaylibRenderer Renderer { get; } = new();

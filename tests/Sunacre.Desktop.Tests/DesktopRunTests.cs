@@ -53,6 +53,17 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Contains("No display to open the window on", LogText);
     }
 
+    [Fact]
+    public void Run_WindowOnADisplayThatIsNotThere_FailsWithAClearMessage()
+    {
+        // The window opens beside the start-up; its failure still ends the run with the reason.
+        var result = DesktopProcess.Run(["--frames", "3", "--data", Data], Bound, i => i.Environment["DISPLAY"] = ":987");
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("The window could not be opened on display ':987'", LogText);
+        Assert.DoesNotContain("Stopped after 3 frames", LogText);
+    }
+
     [WindowFact]
     public void Run_WindowFramesScreenshot_PictureShowsTheStartScene()
     {

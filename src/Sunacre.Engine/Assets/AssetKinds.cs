@@ -152,5 +152,6 @@ public static class AssetKinds
         return new Engine.Sprite(name, texture, rect, pivot, ppu) { OwnsTexture = !atlas, Border = border };
     }
 
-    private static T Deserialize<T>(this JsonNode node) => System.Text.Json.JsonSerializer.Deserialize<T>(node, AssetJson.Options)!;
+    private static T Deserialize<T>(this JsonNode node) =>
+        FieldJson.TryRead<T>(node, out var fast) ? fast : System.Text.Json.JsonSerializer.Deserialize<T>(node, AssetJson.Options)!;
 }

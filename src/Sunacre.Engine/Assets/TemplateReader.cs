@@ -166,7 +166,7 @@ internal static class TemplateReader
     private static T? Read<T>(JsonNode? node, string where, string field) where T : struct
     {
         if (node is null) return null;
-        try { return Finite(node.Deserialize<T>(AssetJson.Options), where, field) is T v ? v : null; }
+        try { return Finite(FieldJson.TryRead<T>(node, out var fast) ? fast : node.Deserialize<T>(AssetJson.Options), where, field) is T v ? v : null; }
         catch (JsonException e)
         {
             Log.Warning($"{where}, {field}: {e.Message}; left as it was.");
@@ -214,6 +214,7 @@ internal static class TemplateReader
             foreach (var item in arr) list.Add(item is null ? null : Reference(item, et, root, assets, where));
             return list;
         }
+        if (FieldJson.TryRead(v, type, out var fast)) return fast;
         try { return v.Deserialize(type, AssetJson.Options); }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
