@@ -81,8 +81,11 @@ public static class AssetKinds
         return null;
     }
 
-    /// <summary>Work that may run off the main thread: decoding pixels, parsing JSON text.</summary>
-    internal static object? Prepare(string kind, byte[] bytes, out string? error)
+    /// <summary>
+    /// Work that may run off the main thread: decoding pixels, parsing JSON text. A font's bytes go to the pinned
+    /// heap unless <paramref name="fontPinned"/> says they are there already.
+    /// </summary>
+    internal static object? Prepare(string kind, byte[] bytes, out string? error, bool fontPinned = false)
     {
         error = null;
         switch (kind)
@@ -90,6 +93,10 @@ public static class AssetKinds
             case Texture:
             case Sprite:
                 return Engine.Texture.DecodePixels(bytes, out error);
+            case Font when !fontPinned:
+                var pinned = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
+                bytes.CopyTo(pinned, 0);
+                return pinned;
             default:
                 return bytes;
         }
@@ -116,7 +123,7 @@ public static class AssetKinds
             case Audio:
                 return AudioClip.FromBytes(name, (byte[])prepared, out var aerr) ?? throw new FormatException(aerr);
             case Font:
-                return Engine.Font.FromBytes(name, (byte[])prepared, out var ferr, metadata?["face"]?.GetValue<int>() ?? 0) ?? throw new FormatException(ferr);
+                return Engine.Font.FromPinned(name, (byte[])prepared, out var ferr, metadata?["face"]?.GetValue<int>() ?? 0) ?? throw new FormatException(ferr);
             case Material:
                 return Engine.Material.FromJson(name, TextAsset.DecodeText((byte[])prepared));
             case Record:

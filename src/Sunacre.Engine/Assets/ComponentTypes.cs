@@ -27,30 +27,66 @@ public static class RecordTypes
     public static Type? Resolve(string fullName) => table.Resolve(fullName);
 }
 
+/// <summary>
+/// Types by full name from registered assemblies and types; a later registration wins a name. Names are looked up
+/// in the assemblies when first asked for: listing an assembly's types loads every one of them, which a start-up
+/// does not need.
+/// </summary>
 internal sealed class TypeTable
 {
     private readonly Type baseType;
-    private readonly ConcurrentDictionary<string, Type> types = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private readonly List<object> sources = [];
+    private readonly ConcurrentDictionary<string, Type?> resolved = new(StringComparer.Ordinal);
+    private readonly Func<string, Type?> look;
 
     public TypeTable(Type baseType)
     {
         this.baseType = baseType;
+        look = Look;
         Register(typeof(TypeTable).Assembly);
     }
 
-    public void Register(Assembly assembly)
-    {
-        Type?[] all;
-        try { all = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { all = e.Types; }
-        foreach (var t in all) if (t is not null) Register(t);
-    }
+    public void Register(Assembly assembly) => Add(assembly);
 
     public void Register(Type type)
     {
-        if (type.IsAbstract || type.IsGenericTypeDefinition || !baseType.IsAssignableFrom(type) || type.FullName is null) return;
-        types[type.FullName] = type;
+        if (Fits(type)) Add(type);
     }
 
-    public Type? Resolve(string fullName) => types.TryGetValue(fullName, out var t) ? t : null;
+    public Type? Resolve(string fullName) => resolved.GetOrAdd(fullName, look);
+
+    private void Add(object source)
+    {
+        lock (gate)
+        {
+            if (sources.Count > 0 && ReferenceEquals(sources[^1], source)) return;
+            sources.Remove(source);
+            sources.Add(source);
+            resolved.Clear();
+        }
+    }
+
+    private Type? Look(string fullName)
+    {
+        lock (gate)
+        {
+            for (var i = sources.Count - 1; i >= 0; i--)
+            {
+                if (sources[i] is Type t)
+                {
+                    if (t.FullName == fullName) return t;
+                    continue;
+                }
+                Type? found;
+                try { found = ((Assembly)sources[i]).GetType(fullName, throwOnError: false); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or TypeLoadException) { found = null; }
+                if (found is not null && Fits(found)) return found;
+            }
+            return null;
+        }
+    }
+
+    private bool Fits(Type type) =>
+        !type.IsAbstract && !type.IsGenericTypeDefinition && baseType.IsAssignableFrom(type) && type.FullName is not null;
 }

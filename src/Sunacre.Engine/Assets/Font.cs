@@ -53,11 +53,22 @@ public sealed unsafe class Font : Asset
     /// <summary>Reads a TTF, or face <paramref name="faceIndex"/> of a TTC; null and an error text when it is not a font.</summary>
     public static Font? FromBytes(string name, byte[] bytes, out string? error, int faceIndex = 0)
     {
-        error = null;
-        if (bytes.Length < 12) { error = "too short for a font file"; return null; }
+        if (bytes.Length < 12)
+        {
+            error = "too short for a font file";
+            return null;
+        }
         // The parser keeps pointers into the bytes, so they live on the pinned heap for the font's lifetime.
         var pinned = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
         bytes.CopyTo(pinned, 0);
+        return FromPinned(name, pinned, out error, faceIndex);
+    }
+
+    /// <summary>As <see cref="FromBytes"/>, keeping <paramref name="pinned"/> itself, which must be on the pinned heap and not change.</summary>
+    internal static Font? FromPinned(string name, byte[] pinned, out string? error, int faceIndex = 0)
+    {
+        error = null;
+        if (pinned.Length < 12) { error = "too short for a font file"; return null; }
         try
         {
             fixed (byte* p = pinned)

@@ -4,9 +4,8 @@ using System.Text.Json.Nodes;
 namespace Sunacre.Engine;
 
 /// <summary>
-/// Reads a template's field values once and throws them away, so that the serialiser's
-/// first use for those types (building and compiling its converters, tens of milliseconds) is paid on a worker
-/// thread while the main thread opens the window. Nothing is created; every fault is left for the real read to report.
+/// Reads a template's field values once and throws them away, so that their first use (the readers' code, and the
+/// serialiser's converters for values only it reads, tens of milliseconds) is paid on a worker thread. Nothing is created; every fault is left for the real read to report.
 /// </summary>
 public static class TemplateWarmUp
 {
@@ -40,7 +39,7 @@ public static class TemplateWarmUp
     {
         foreach (var f in ObjectCopier.SerializedFields(type))
         {
-            if (fields[f.Name] is not { } value || !Plain(f.FieldType)) continue;
+            if (fields[f.Name] is not { } value || !Plain(f.FieldType) || FieldJson.TryRead(value, f.FieldType, out _)) continue;
             try { value.Deserialize(f.FieldType, AssetJson.Options); }
             catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException) { }
         }

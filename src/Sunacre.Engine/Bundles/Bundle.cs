@@ -213,7 +213,7 @@ public sealed partial class Bundle : EngineObject
         byte[] bytes;
         try { bytes = ReadEntry(index); }
         catch (Exception e) { return LoadFailed(info, e.Message); }
-        var prepared = AssetKinds.Prepare(info.Kind, bytes, out var error);
+        var prepared = AssetKinds.Prepare(info.Kind, bytes, out var error, fontPinned: true);
         return prepared is null ? LoadFailed(info, error ?? "unreadable") : Finish(index, prepared, type, out _);
     }
 
@@ -232,7 +232,7 @@ public sealed partial class Bundle : EngineObject
         string? error = null;
         OnPool(player, () =>
         {
-            try { prepared = AssetKinds.Prepare(info.Kind, ReadEntry(index), out error); }
+            try { prepared = AssetKinds.Prepare(info.Kind, ReadEntry(index), out error, fontPinned: true); }
             catch (Exception e) { error = e.Message; }
             op.SetProgress(0.9f);
         }, () =>
@@ -264,7 +264,7 @@ public sealed partial class Bundle : EngineObject
             if (LoadedAtlas(i) is not null) { if (Finish(i, null, natural, out _) is { } s) result.Add(s); continue; }
             try
             {
-                var prepared = AssetKinds.Prepare(info.Kind, ReadEntry(i), out var error);
+                var prepared = AssetKinds.Prepare(info.Kind, ReadEntry(i), out var error, fontPinned: true);
                 if (prepared is null) { LoadFailed(info, error ?? "unreadable"); continue; }
                 if (Finish(i, prepared, natural, out _) is { } a) result.Add(a);
             }
@@ -287,7 +287,8 @@ public sealed partial class Bundle : EngineObject
     {
         // A pool read that races Unload fails on the closed file; its completion then reports the unload.
         if (IsDestroyed) throw new InvalidOperationException("bundle unloaded");
-        return file.Read(entries[index]);
+        // A font's parser keeps pointers into its bytes: read them onto the pinned heap once, not copied there after.
+        return file.Read(entries[index], pinned: assets[index].Kind == AssetKinds.Font);
     }
 
     private EngineObject? Finish(int index, object? prepared, Type type, out string? error)

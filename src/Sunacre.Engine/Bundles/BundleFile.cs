@@ -61,13 +61,16 @@ internal sealed class BundleFile : IDisposable
 
     public bool TryGetEntry(string name, out Entry entry) => entries.TryGetValue(name, out entry);
 
-    /// <summary>The entry's bytes; throws <see cref="InvalidDataException"/> ("damaged entry", naming it) when damaged.</summary>
-    public byte[] Read(in Entry e)
+    /// <summary>
+    /// The entry's bytes, on the pinned heap when asked (a font's parser keeps pointers into them); throws
+    /// <see cref="InvalidDataException"/> ("damaged entry", naming it) when damaged.
+    /// </summary>
+    public byte[] Read(in Entry e, bool pinned = false)
     {
         if ((e.Flags & 1) != 0) throw new InvalidDataException($"entry '{e.Name}' is encrypted, which is not supported");
         if (e.Method is not (Stored or Deflated)) throw new InvalidDataException($"entry '{e.Name}' uses unsupported compression method {e.Method}");
         byte[] bytes;
-        try { bytes = ReadContent(e); }
+        try { bytes = ReadContent(e, pinned); }
         catch (EndOfStreamException) { throw Damaged(e, "it ends early"); }
         catch (InvalidDataException x) { throw Damaged(e, x.Message); }
         if (VerifyEntries && Crc32.HashToUInt32(bytes) != e.Crc) throw Damaged(e, "CRC-32 mismatch");
@@ -76,7 +79,7 @@ internal sealed class BundleFile : IDisposable
 
     private static InvalidDataException Damaged(in Entry e, string why) => new($"damaged entry '{e.Name}' ({why})");
 
-    private byte[] ReadContent(in Entry e)
+    private byte[] ReadContent(in Entry e, bool pinned)
     {
         if (e.Size > Array.MaxLength) throw new InvalidDataException("declared size too large");
         if (e.Method == Stored ? e.CompressedSize != e.Size : e.Size > e.CompressedSize * MaxDeflateRatio + 64)
@@ -86,7 +89,7 @@ internal sealed class BundleFile : IDisposable
         if (BinaryPrimitives.ReadUInt32LittleEndian(local) != LocalSignature) throw new InvalidDataException("the local file header is corrupt");
         var start = e.LocalOffset + LocalSize + BinaryPrimitives.ReadUInt16LittleEndian(local[26..]) + BinaryPrimitives.ReadUInt16LittleEndian(local[28..]);
         if (start + e.CompressedSize > length) throw new InvalidDataException("it runs past the end of the file");
-        var bytes = new byte[e.Size];
+        var bytes = pinned ? GC.AllocateUninitializedArray<byte>((int)e.Size, pinned: true) : new byte[e.Size];
         if (e.Method == Stored)
         {
             ReadExactly(bytes, start);

@@ -10,18 +10,22 @@ namespace Sunacre.Engine;
 /// </summary>
 public sealed class WebRequests : IFrameSystem
 {
-    private static readonly HttpClient client = new(new SocketsHttpHandler
+    // Made on the first request: a client loads the network stack, which a start without requests never needs.
+    private static class Shared
     {
-        // Redirects are followed by the transfer, which refuses any scheme other than http and https.
-        AllowAutoRedirect = false,
-        AutomaticDecompression = DecompressionMethods.All,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        UseCookies = false,
-    })
-    {
-        // Time-outs are the requests' own, on the player's clock.
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
+        public static readonly HttpClient Client = new(new SocketsHttpHandler
+        {
+            // Redirects are followed by the transfer, which refuses any scheme other than http and https.
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            UseCookies = false,
+        })
+        {
+            // Time-outs are the requests' own, on the player's clock.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+    }
 
     private static readonly AutoResetEvent arrived = new(false);
     private static WebRequests? current;
@@ -96,7 +100,7 @@ public sealed class WebRequests : IFrameSystem
         _ = Task.Run(async () =>
         {
             WebResponseData data;
-            try { data = await WebTransfer.Run(request, client, token).ConfigureAwait(false); }
+            try { data = await WebTransfer.Run(request, Shared.Client, token).ConfigureAwait(false); }
             catch (Exception e) { data = new WebResponseData { Error = e.GetType().Name + ": " + e.Message, Result = WebResult.ConnectionError }; }
             var now = System.Diagnostics.Stopwatch.GetTimestamp();
             request.ArrivedAt = now;

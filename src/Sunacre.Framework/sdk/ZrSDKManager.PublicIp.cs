@@ -13,18 +13,22 @@ public partial class ZrSDKManager
     public static string PublicIpPage2 = "https://ip2.sunacre.brightkiln.com/";
     public static string RegionService = "https://ipinfo.sunacre.brightkiln.com";
 
-    private static readonly HttpClient lookupClient = new() { Timeout = TimeSpan.FromSeconds(10) };
+    // Made on the first look-up, not with the manager: a client loads the network stack.
+    private static class Lookup
+    {
+        public static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
+    }
 
     /// <summary>The device's public address, blocking the caller; empty (and a logged error) on any failure.</summary>
     public static string GetPublicIp()
     {
         try
         {
-            var page = lookupClient.GetStringAsync(PublicIpPage).GetAwaiter().GetResult();
+            var page = Lookup.Client.GetStringAsync(PublicIpPage).GetAwaiter().GetResult();
             var m = Regex.Match(page, "<dd class=\"fz24\">([\\s\\S]+?)<\\/dd>", RegexOptions.Singleline);
             var candidate = m.Success && m.Groups.Count > 1 ? m.Groups[1].Value : "";
             if (candidate.Length > 0) return candidate;
-            var text = lookupClient.GetStringAsync(PublicIpPage2).GetAwaiter().GetResult();
+            var text = Lookup.Client.GetStringAsync(PublicIpPage2).GetAwaiter().GetResult();
             const string marker = "您的IP地址是：[";
             var start = text.IndexOf(marker, StringComparison.Ordinal) + 9;
             return text.Substring(start, text.IndexOf(']', start) - start);
