@@ -200,8 +200,8 @@ internal static class FieldJson
             if (t.IsAbstract || t.IsInterface || t.IsArray || t.IsPrimitive || t.IsEnum || t.IsGenericType || t.IsPointer || t == typeof(string) || t == typeof(object)) return null;
             if (typeof(IEnumerable).IsAssignableFrom(t) || typeof(EngineObject).IsAssignableFrom(t) != record) return null;
             if (!t.IsValueType && t.GetConstructor(Type.EmptyTypes) is null) return null;
-            // A type with a converter of its own reads through it.
-            if (t.CustomAttributes.Any(IsSerializerAttribute) || AssetJson.Options.Converters.Any(c => c.CanConvert(t))) return null;
+            // The serialiser reads these through converters of their own (AssetJson); asking it would build it.
+            if (t.CustomAttributes.Any(IsSerializerAttribute) || FloatCount(t) > 0) return null;
             var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
             for (var x = t; x is not null && x != typeof(object); x = x.BaseType)
                 foreach (var m in x.GetMembers(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))

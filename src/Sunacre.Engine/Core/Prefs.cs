@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -114,7 +115,10 @@ public static class Prefs
                 dirty = false;
                 var obj = new JsonObject();
                 foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
-                bytes = JsonSerializer.SerializeToUtf8Bytes(obj, new JsonSerializerOptions { WriteIndented = true });
+                // The node writes itself: the serialiser would build its reflection machinery for one call.
+                var buffer = new ArrayBufferWriter<byte>();
+                using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) obj.WriteTo(writer);
+                bytes = buffer.WrittenSpan.ToArray();
             }
         }
         catch (Exception e)

@@ -17,16 +17,38 @@ public static class JavaBridge
     private static readonly ConcurrentDictionary<string, JavaStandIn> classes = new(StringComparer.Ordinal);
     private static readonly List<JavaCall> calls = [];
     private static int openHandles;
+    private static Task? installing;
+    private static int installingThread;
 
     /// <summary>Registers the desktop's stand-ins; run again whenever a player resets the world.</summary>
     public static Action? InstallDefaults { get; set; } = DesktopJava.Install;
 
-    public static void Register(JavaStandIn standIn) => classes[standIn.ClassName] = standIn;
+    public static void Register(JavaStandIn standIn)
+    {
+        Installed();
+        classes[standIn.ClassName] = standIn;
+    }
 
     /// <summary>Takes a class away, as on a phone whose build lacks that SDK.</summary>
-    public static bool Unregister(string className) => classes.TryRemove(className, out _);
+    public static bool Unregister(string className)
+    {
+        Installed();
+        return classes.TryRemove(className, out _);
+    }
 
-    public static JavaStandIn? Find(string className) => classes.TryGetValue(className, out var c) ? c : null;
+    public static JavaStandIn? Find(string className)
+    {
+        Installed();
+        return classes.TryGetValue(className, out var c) ? c : null;
+    }
+
+    /// <summary>Waits for the defaults being installed, except on the thread installing them.</summary>
+    private static void Installed()
+    {
+        if (Volatile.Read(ref installing) is not { } task || Environment.CurrentManagedThreadId == Volatile.Read(ref installingThread)) return;
+        task.Wait();
+        Interlocked.CompareExchange(ref installing, null, task);
+    }
 
     /// <summary>Every call so far, in the order made.</summary>
     public static IReadOnlyList<JavaCall> Calls
@@ -105,10 +127,18 @@ public static class JavaBridge
 
     internal static void Reset()
     {
+        Installed();
         SdkThread.WaitAllIdle(TimeSpan.FromSeconds(2));
         classes.Clear();
         ClearCalls();
         Volatile.Write(ref openHandles, 0);
-        InstallDefaults?.Invoke();
+        if (InstallDefaults is not { } install) return;
+        // Made beside the rest of a start (some milliseconds of stand-ins); the first use of a class waits for them.
+        Volatile.Write(ref installing, Task.Run(() =>
+        {
+            Volatile.Write(ref installingThread, Environment.CurrentManagedThreadId);
+            try { install(); }
+            finally { Volatile.Write(ref installingThread, 0); }
+        }));
     }
 }
