@@ -7,13 +7,23 @@ namespace Sunacre.Desktop;
 /// <summary>This frame's input as the desktop's own layers see it.</summary>
 public sealed record DeskInput(Vector2? Click, IReadOnlySet<DeskKey> Keys, string Text)
 {
-    public static readonly DeskInput None = new(null, new HashSet<DeskKey>(), "");
+    private static readonly DeskKey[] AllKeys = Enum.GetValues<DeskKey>();
+    private static readonly HashSet<DeskKey> NoKeys = [];
 
-    public bool Pressed(DeskKey key) => Keys.Contains(key);
+    public static readonly DeskInput None = new(null, NoKeys, "");
 
-    /// <summary>Reads the window's keys and mouse; typed text only when a layer wants it.</summary>
-    public static DeskInput Read(bool wantText) =>
-        new(RaylibKeys.Clicked(), Enum.GetValues<DeskKey>().Where(RaylibKeys.Pressed).ToHashSet(), wantText ? RaylibKeys.TypedText() : "");
+    public bool Pressed(DeskKey key) => Keys.Count > 0 && Keys.Contains(key);
+
+    /// <summary>Reads the window's keys and mouse; typed text only when a layer wants it. A frame without input makes nothing.</summary>
+    public static DeskInput Read(bool wantText)
+    {
+        HashSet<DeskKey>? keys = null;
+        foreach (var key in AllKeys)
+            if (RaylibKeys.Pressed(key)) (keys ??= []).Add(key);
+        var click = RaylibKeys.Clicked();
+        var text = wantText ? RaylibKeys.TypedText() : "";
+        return click is null && keys is null && text.Length == 0 ? None : new(click, keys ?? NoKeys, text);
+    }
 }
 
 /// <summary>A layer the desktop draws over the game's frame: the script error overlay, the debug console.</summary>
@@ -38,11 +48,13 @@ public sealed class LayeredRenderer(IScreenReader inner, IReadOnlyList<IDeskLaye
 
     public void Render(RenderList list)
     {
-        var frame = input(layers.Any(l => l.WantsText));
+        var wantsText = false;
+        for (var i = 0; i < layers.Count; i++) wantsText |= layers[i].WantsText;
+        var frame = input(wantsText);
         // The topmost layer (last) answers first.
         for (var i = layers.Count - 1; i >= 0; i--)
             if (layers[i].Frame(frame)) frame = DeskInput.None;
-        foreach (var layer in layers) layer.Draw(list, Device.ScreenWidth, Device.ScreenHeight);
+        for (var i = 0; i < layers.Count; i++) layers[i].Draw(list, Device.ScreenWidth, Device.ScreenHeight);
         inner.Render(list);
     }
 

@@ -19,7 +19,8 @@ public static class Program
     public const string LogFileName = ZrLogOutput.FileName;
     public const string PreviousLogFileName = "log.prev.txt";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    // The console is set up when first written to: after the window has started opening, not before.
+    public static int Main(string[] args) => Run(args, new LazyConsole(error: false), new LazyConsole(error: true));
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {

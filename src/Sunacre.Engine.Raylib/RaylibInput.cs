@@ -15,24 +15,12 @@ namespace Sunacre.Engine.Raylib;
 /// </summary>
 internal sealed class RaylibInput
 {
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate IntPtr SetCallback(IntPtr window, IntPtr callback);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void ButtonFn(IntPtr window, int button, int action, int mods);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void CursorFn(IntPtr window, double x, double y);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void ScrollFn(IntPtr window, double x, double y);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void KeyFn(IntPtr window, int key, int scancode, int action, int mods);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void CharFn(IntPtr window, uint codepoint);
-
-    // Kept alive for as long as the window library may call them.
-    private static readonly ButtonFn buttonFn = OnButton;
-    private static readonly CursorFn cursorFn = OnCursor;
-    private static readonly ScrollFn scrollFn = OnScroll;
-    private static readonly KeyFn keyFn = OnKey;
-    private static readonly CharFn charFn = OnChar;
-    private static ButtonFn? nextButton;
-    private static CursorFn? nextCursor;
-    private static ScrollFn? nextScroll;
-    private static KeyFn? nextKey;
-    private static CharFn? nextChar;
+    // Function pointers both ways: delegates would need marshalling stubs made at run time, on the start's path.
+    private static unsafe delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> nextButton;
+    private static unsafe delegate* unmanaged[Cdecl]<IntPtr, double, double, void> nextCursor;
+    private static unsafe delegate* unmanaged[Cdecl]<IntPtr, double, double, void> nextScroll;
+    private static unsafe delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> nextKey;
+    private static unsafe delegate* unmanaged[Cdecl]<IntPtr, uint, void> nextChar;
 
     private readonly bool[] polledButtons = new bool[3];
     private readonly HashSet<int> polledKeys = [];
@@ -49,67 +37,66 @@ internal sealed class RaylibInput
     private static bool Hook()
     {
         if (!OperatingSystem.IsLinux()) return false;
-        var path = NativeSymbols.MappedPath("libraylib");
-        if (path is null) return false;
-        var fns = NativeSymbols.Resolve(path, "PollInputEvents",
-            "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback", "glfwSetKeyCallback", "glfwSetCharCallback");
+        var fns = WindowLibrary.Functions;
         if (fns is null) return false;
         unsafe
         {
             var window = (IntPtr)RL.GetWindowHandle();
             if (window == IntPtr.Zero) return false;
-            nextButton = Chain<ButtonFn>(fns["glfwSetMouseButtonCallback"], window, buttonFn);
-            nextCursor = Chain<CursorFn>(fns["glfwSetCursorPosCallback"], window, cursorFn);
-            nextScroll = Chain<ScrollFn>(fns["glfwSetScrollCallback"], window, scrollFn);
-            nextKey = Chain<KeyFn>(fns["glfwSetKeyCallback"], window, keyFn);
-            nextChar = Chain<CharFn>(fns["glfwSetCharCallback"], window, charFn);
+            nextButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)Set(fns["glfwSetMouseButtonCallback"], window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
+            nextCursor = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)Set(fns["glfwSetCursorPosCallback"], window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnCursor);
+            nextScroll = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)Set(fns["glfwSetScrollCallback"], window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnScroll);
+            nextKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)Set(fns["glfwSetKeyCallback"], window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey);
+            nextChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)Set(fns["glfwSetCharCallback"], window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, uint, void>)&OnChar);
         }
         return true;
     }
 
-    private static T? Chain<T>(IntPtr setter, IntPtr window, T ours) where T : Delegate
-    {
-        var set = Marshal.GetDelegateForFunctionPointer<SetCallback>(setter);
-        var previous = set(window, Marshal.GetFunctionPointerForDelegate(ours));
-        return previous == IntPtr.Zero ? null : Marshal.GetDelegateForFunctionPointer<T>(previous);
-    }
+    // Sets the callback; the one it replaces (Raylib's) is passed each event after ours.
+    private static unsafe IntPtr Set(IntPtr setter, IntPtr window, IntPtr ours) =>
+        ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setter)(window, ours);
 
-    private static void OnButton(IntPtr window, int button, int action, int mods)
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void OnButton(IntPtr window, int button, int action, int mods)
     {
         if (button is >= 0 and < 3)
         {
             if (action == 1) Pointer.Press((PointerButton)button);
             else if (action == 0) Pointer.Release((PointerButton)button);
         }
-        nextButton?.Invoke(window, button, action, mods);
+        if (nextButton != null) nextButton(window, button, action, mods);
     }
 
-    private static void OnCursor(IntPtr window, double x, double y)
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void OnCursor(IntPtr window, double x, double y)
     {
         Pointer.Position = new Vector2((float)x, (float)y);
-        nextCursor?.Invoke(window, x, y);
+        if (nextCursor != null) nextCursor(window, x, y);
     }
 
-    private static void OnScroll(IntPtr window, double x, double y)
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void OnScroll(IntPtr window, double x, double y)
     {
         Pointer.Scroll(new Vector2((float)x, (float)y));
-        nextScroll?.Invoke(window, x, y);
+        if (nextScroll != null) nextScroll(window, x, y);
     }
 
-    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void OnKey(IntPtr window, int key, int scancode, int action, int mods)
     {
         if (key > 0)
         {
             var kind = action switch { 1 => InputEventKind.KeyDown, 2 => InputEventKind.KeyRepeat, _ => InputEventKind.KeyUp };
             InputSystem.Post(new InputEvent(kind, default, key));
         }
-        nextKey?.Invoke(window, key, scancode, action, mods);
+        if (nextKey != null) nextKey(window, key, scancode, action, mods);
     }
 
-    private static void OnChar(IntPtr window, uint codepoint)
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void OnChar(IntPtr window, uint codepoint)
     {
         if (codepoint <= 0x10FFFF) InputSystem.Post(new InputEvent(InputEventKind.Text, default, (int)codepoint));
-        nextChar?.Invoke(window, codepoint);
+        if (nextChar != null) nextChar(window, codepoint);
     }
 
     /// <summary>Before a frame: a pointer the window moved itself, and, without callbacks, the state polled.</summary>

@@ -40,22 +40,49 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
             throw new InvalidOperationException("No display to open the window on (DISPLAY is not set); run with --headless or under xvfb-run.");
     }
 
-    /// <summary>False when the X display named by DISPLAY does not take a connection; true when it does or cannot be asked.</summary>
-    private static unsafe bool DisplayAnswers()
+    /// <summary>
+    /// False when DISPLAY names a display on this machine whose socket takes no connection; true when it does,
+    /// or when the display is elsewhere. A socket connect, not an X connection: opening one just before the
+    /// window library does makes its start tens of milliseconds slower.
+    /// </summary>
+    private static bool DisplayAnswers()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
-        try
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
-            var display = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(display);
-            return true;
-        }
-        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } display) return true;
+        var colon = display.LastIndexOf(':');
+        if (colon < 0 || display[..colon] is not ("" or "unix")) return true;
+        var number = display[(colon + 1)..].Split('.')[0];
+        if (number.Length == 0 || !number.All(char.IsAsciiDigit)) return true;
+        var path = "/tmp/.X11-unix/X" + number;
+        // The abstract socket of that name, then the file system's. Straight to the C library: the runtime's
+        // sockets cost tens of milliseconds to set up, on the way to the window.
+        return Connects(path, @abstract: true) || Connects(path, @abstract: false);
     }
+
+    private static unsafe bool Connects(string path, bool @abstract)
+    {
+        const int AfUnix = 1, SockStream = 1, SockCloexec = 0x80000;
+        var name = System.Text.Encoding.UTF8.GetBytes(path);
+        // struct sockaddr_un: a 16-bit family, then up to 108 bytes of path (an abstract name starts with a 0).
+        var address = stackalloc byte[110];
+        new Span<byte>(address, 110).Clear();
+        *(ushort*)address = AfUnix;
+        var at = @abstract ? 3 : 2;
+        if (name.Length + at > 110) return true;
+        name.CopyTo(new Span<byte>(address + at, name.Length));
+        var fd = socket(AfUnix, SockStream | SockCloexec, 0);
+        if (fd < 0) return true;
+        try { return connect(fd, address, (uint)(at + name.Length)) == 0; }
+        finally { close(fd); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern int socket(int domain, int type, int protocol);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern unsafe int connect(int fd, byte* address, uint length);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern int close(int fd);
 
     public RaylibRenderer Renderer { get; } = new();
 

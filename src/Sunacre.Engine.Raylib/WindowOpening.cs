@@ -32,7 +32,10 @@ public sealed class WindowOpening : IGameWindow, IDisposable
     public static WindowOpening Start(string title, int width, int height)
     {
         RaylibWindow.CheckDisplay();
-        return new WindowOpening(title, width, height, GlContext.CanHandOver);
+        var opening = new WindowOpening(title, width, height, GlContext.CanHandOver);
+        // Needed once the window is open, long after this.
+        WindowLibrary.Prefetch();
+        return opening;
     }
 
     /// <summary>The window once taken; null before.</summary>
@@ -109,8 +112,7 @@ public sealed class WindowOpening : IGameWindow, IDisposable
 
         public static unsafe bool Release()
         {
-            if (NativeSymbols.MappedPath("libraylib") is not { } path) return false;
-            if (NativeSymbols.Resolve(path, "PollInputEvents", "glfwMakeContextCurrent") is not { } fns) return false;
+            if (WindowLibrary.Functions is not { } fns) return false;
             makeCurrent = (delegate* unmanaged[Cdecl]<IntPtr, void>)fns["glfwMakeContextCurrent"];
             makeCurrent(IntPtr.Zero);
             return true;
