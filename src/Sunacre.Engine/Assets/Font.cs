@@ -20,15 +20,18 @@ public sealed unsafe class Font : Asset
     private const int InitialAtlasSize = 256;
     private const int MaxAtlasSize = 4096;
 
-    private readonly byte[] data;
+    // Whatever keeps the bytes the parser points into: a pinned array, or a mapping of the file.
+    private readonly object data;
+    private readonly int fileSize;
     private readonly stbtt_fontinfo info;
     private readonly Dictionary<(int cp, int size), Glyph> glyphs = [];
     private int shelfX, shelfY, shelfHeight;
 
-    private Font(string name, byte[] pinned, stbtt_fontinfo info, int faceCount)
+    private Font(string name, object data, int fileSize, stbtt_fontinfo info, int faceCount)
     {
         Name = name;
-        data = pinned;
+        this.data = data;
+        this.fileSize = fileSize;
         this.info = info;
         FaceCount = faceCount;
         Atlas = new Texture(name + " atlas", InitialAtlasSize, InitialAtlasSize);
@@ -67,20 +70,38 @@ public sealed unsafe class Font : Asset
     /// <summary>As <see cref="FromBytes"/>, keeping <paramref name="pinned"/> itself, which must be on the pinned heap and not change.</summary>
     internal static Font? FromPinned(string name, byte[] pinned, out string? error, int faceIndex = 0)
     {
+        // On the pinned heap the address stays put for as long as the array lives.
+        fixed (byte* p = pinned) return FromMemory(name, p, pinned.Length, pinned, out error, faceIndex);
+    }
+
+    /// <summary>
+    /// A font over a read-only mapping of the file at <paramref name="path"/>: the parser reads only the tables
+    /// and glyphs it needs, so most of a large file (a CJK collection) never takes memory. For trusted files
+    /// that do not change while mapped (the system's fonts); null and an error text when it is not a font.
+    /// </summary>
+    internal static Font? FromMappedFile(string name, string path, out string? error, int faceIndex = 0)
+    {
+        var mapping = FileMapping.Open(path, out error);
+        if (mapping is null) return null;
+        var font = FromMemory(name, mapping.Pointer, mapping.Length, mapping, out error, faceIndex);
+        if (font is null) mapping.Dispose();
+        return font;
+    }
+
+    private static Font? FromMemory(string name, byte* p, long length, object keep, out string? error, int faceIndex)
+    {
         error = null;
-        if (pinned.Length < 12) { error = "too short for a font file"; return null; }
+        if (length < 12) { error = "too short for a font file"; return null; }
+        if (length > int.MaxValue) { error = "too large for a font file"; return null; }
         try
         {
-            fixed (byte* p = pinned)
-            {
-                var count = stbtt_GetNumberOfFonts(p);
-                if (count <= 0) { error = "not a TrueType font or collection"; return null; }
-                if (faceIndex < 0 || faceIndex >= count) { error = $"face {faceIndex} does not exist (the file has {count})"; return null; }
-                var offset = stbtt_GetFontOffsetForIndex(p, faceIndex);
-                var info = new stbtt_fontinfo();
-                if (offset < 0 || stbtt_InitFont(info, p, offset) == 0) { error = "font tables could not be read"; return null; }
-                return new Font(name, pinned, info, count);
-            }
+            var count = stbtt_GetNumberOfFonts(p);
+            if (count <= 0) { error = "not a TrueType font or collection"; return null; }
+            if (faceIndex < 0 || faceIndex >= count) { error = $"face {faceIndex} does not exist (the file has {count})"; return null; }
+            var offset = stbtt_GetFontOffsetForIndex(p, faceIndex);
+            var info = new stbtt_fontinfo();
+            if (offset < 0 || offset >= length || stbtt_InitFont(info, p, offset) == 0) { error = "font tables could not be read"; return null; }
+            return new Font(name, keep, (int)length, info, count);
         }
         catch (Exception e)
         {
@@ -248,8 +269,59 @@ public sealed unsafe class Font : Asset
     {
         DestroyImmediate(Atlas);
         glyphs.Clear();
+        (data as IDisposable)?.Dispose();
     }
 
-    /// <summary>Size of the font file kept in memory.</summary>
-    public int FileSize => data.Length;
+    /// <summary>Size of the font file.</summary>
+    public int FileSize => fileSize;
+}
+
+/// <summary>A read-only mapping of a whole file and the address of its first byte.</summary>
+internal sealed unsafe class FileMapping : IDisposable
+{
+    private readonly System.IO.MemoryMappedFiles.MemoryMappedFile file;
+    private readonly System.IO.MemoryMappedFiles.MemoryMappedViewAccessor view;
+    private bool released;
+
+    private FileMapping(System.IO.MemoryMappedFiles.MemoryMappedFile file, System.IO.MemoryMappedFiles.MemoryMappedViewAccessor view, byte* pointer, long length)
+    {
+        this.file = file;
+        this.view = view;
+        Pointer = pointer;
+        Length = length;
+    }
+
+    public byte* Pointer { get; }
+    public long Length { get; }
+
+    public static FileMapping? Open(string path, out string? error)
+    {
+        error = null;
+        System.IO.MemoryMappedFiles.MemoryMappedFile? file = null;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length == 0) { error = "the file is empty"; return null; }
+            file = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            var view = file.CreateViewAccessor(0, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            byte* p = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            return new FileMapping(file, view, p + view.PointerOffset, length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file?.Dispose();
+            error = e.Message;
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (released) return;
+        released = true;
+        view.SafeMemoryMappedViewHandle.ReleasePointer();
+        view.Dispose();
+        file.Dispose();
+    }
 }

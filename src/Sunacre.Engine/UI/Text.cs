@@ -80,29 +80,12 @@ public sealed partial class Text : Graphic
             try
             {
                 defaultFont = File.Exists(DefaultFontPath)
-                    ? Font.FromPinned("Default font", ReadPinned(DefaultFontPath), out var error) ?? Missing(error)
+                    ? Font.FromMappedFile("Default font", DefaultFontPath, out var error) ?? Missing(error)
                     : Missing("no such file");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { defaultFont = Missing(e.Message); }
             return defaultFont;
         }
-    }
-
-    // The font keeps pointers into its bytes: straight onto the pinned heap, not read and copied there.
-    private static byte[] ReadPinned(string path)
-    {
-        using var handle = File.OpenHandle(path);
-        var length = RandomAccess.GetLength(handle);
-        if (length > Array.MaxLength) throw new IOException("the font file is too large");
-        var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
-        var at = 0;
-        while (at < bytes.Length)
-        {
-            var n = RandomAccess.Read(handle, bytes.AsSpan(at), at);
-            if (n <= 0) throw new EndOfStreamException("the font file ended early");
-            at += n;
-        }
-        return bytes;
     }
 
     private static Font? Missing(string? why)
