@@ -139,7 +139,7 @@ public static class Program
                 StopRequested = () => Volatile.Read(ref interrupted) != 0,
                 // How long the start took, in every log: the start benchmark reads this line too.
                 FirstFrameShown = () => Log.Info(FormattableString.Invariant(
-                    $"First frame done {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started")),
+                    $"First frame done {ProcessAge.Milliseconds():F0} ms after the process started")),
             };
             runner.Run();
             ZrLogic.ZrScriptErrors.Flush();

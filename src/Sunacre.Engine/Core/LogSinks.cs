@@ -1,10 +1,9 @@
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Sunacre.Engine;
 
 /// <summary>Console lines; rich-text colour tags become terminal colours when the console is a terminal.</summary>
-public sealed partial class ConsoleLogSink : ILogSink
+public sealed class ConsoleLogSink : ILogSink
 {
     private readonly bool ansi;
     private readonly object gate = new();
@@ -35,21 +34,47 @@ public sealed partial class ConsoleLogSink : ILogSink
         return prefix + text;
     }
 
-    [GeneratedRegex(@"<color=#?([0-9A-Fa-f]{6})([0-9A-Fa-f]{2})?>(.*?)</color>", RegexOptions.Singleline)]
-    private static partial Regex ColorTag();
-
-    public static string StripColorTags(string text) =>
-        text.Contains("<color", StringComparison.Ordinal) ? ColorTag().Replace(text, "$3") : text;
+    public static string StripColorTags(string text) => ReplaceColorTags(text, static (_, inner) => inner);
 
     /// <summary>Turns "&lt;color=#RRGGBBAA&gt;text&lt;/color&gt;" into a 24-bit terminal colour.</summary>
-    public static string ToAnsi(string text)
+    public static string ToAnsi(string text) =>
+        ReplaceColorTags(text, static (rgb, inner) => $"\u001b[38;2;{(rgb >> 16) & 255};{(rgb >> 8) & 255};{rgb & 255}m{inner}\u001b[0m");
+
+    /// <summary>
+    /// Each "&lt;color=#RRGGBB[AA]&gt;text&lt;/color&gt;" (the '#' optional, no nesting, the nearest closing tag)
+    /// replaced by <paramref name="make"/>(RRGGBB, text); other text stays. A scan, not a regular expression:
+    /// the first log line would otherwise load the expression engine.
+    /// </summary>
+    internal static string ReplaceColorTags(string text, Func<int, string, string> make)
     {
-        if (!text.Contains("<color", StringComparison.Ordinal)) return text;
-        return ColorTag().Replace(text, m =>
+        const string Open = "<color=", Close = "</color>";
+        var at = text.IndexOf(Open, StringComparison.Ordinal);
+        if (at < 0) return text;
+        var result = new StringBuilder(text.Length);
+        var copied = 0;
+        for (; at >= 0; at = text.IndexOf(Open, at, StringComparison.Ordinal))
         {
-            var rgb = Convert.ToInt32(m.Groups[1].Value, 16);
-            return $"\u001b[38;2;{(rgb >> 16) & 255};{(rgb >> 8) & 255};{rgb & 255}m{m.Groups[3].Value}\u001b[0m";
-        });
+            var p = at + Open.Length;
+            if (p < text.Length && text[p] == '#') p++;
+            var digits = 0;
+            while (p + digits < text.Length && digits < 8 && char.IsAsciiHexDigit(text[p + digits])) digits++;
+            var end = p + digits;
+            // Six digits, or six and two of alpha, then '>'.
+            if (digits is not (6 or 8) || end >= text.Length || text[end] != '>')
+            {
+                at++;
+                continue;
+            }
+            var close = text.IndexOf(Close, end + 1, StringComparison.Ordinal);
+            if (close < 0) break;
+            result.Append(text, copied, at - copied);
+            result.Append(make(Convert.ToInt32(text.Substring(p, 6), 16), text[(end + 1)..close]));
+            copied = close + Close.Length;
+            at = copied;
+        }
+        if (copied == 0) return text;
+        result.Append(text, copied, text.Length - copied);
+        return result.ToString();
     }
 }
 
