@@ -41,9 +41,10 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
     }
 
     /// <summary>
-    /// False when DISPLAY names a display on this machine whose socket takes no connection; true when it does,
-    /// or when the display is elsewhere. A socket connect, not an X connection: opening one just before the
-    /// window library does makes its start tens of milliseconds slower.
+    /// False when DISPLAY names a display on this machine that nothing listens for; true when something does,
+    /// or when that cannot be told (a display elsewhere, no socket table). The kernel's table of sockets is
+    /// read rather than the display tried: a connection made just before the window library's own makes the
+    /// display server answer that one tens of milliseconds later.
     /// </summary>
     private static bool DisplayAnswers()
     {
@@ -53,36 +54,30 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
         var number = display[(colon + 1)..].Split('.')[0];
         if (number.Length == 0 || !number.All(char.IsAsciiDigit)) return true;
         var path = "/tmp/.X11-unix/X" + number;
-        // The abstract socket of that name, then the file system's. Straight to the C library: the runtime's
-        // sockets cost tens of milliseconds to set up, on the way to the window.
-        return Connects(path, @abstract: true) || Connects(path, @abstract: false);
+        // The table holds this network namespace's sockets only: a socket file shared into a container counts too.
+        return ListensOn(path) != false || File.Exists(path);
     }
 
-    private static unsafe bool Connects(string path, bool @abstract)
+    /// <summary>Whether a Unix socket of this name (or the abstract one of the same name) is listening; null when the table cannot be read.</summary>
+    internal static bool? ListensOn(string path, string table = "/proc/net/unix")
     {
-        const int AfUnix = 1, SockStream = 1, SockCloexec = 0x80000;
-        var name = System.Text.Encoding.UTF8.GetBytes(path);
-        // struct sockaddr_un: a 16-bit family, then up to 108 bytes of path (an abstract name starts with a 0).
-        var address = stackalloc byte[110];
-        new Span<byte>(address, 110).Clear();
-        *(ushort*)address = AfUnix;
-        var at = @abstract ? 3 : 2;
-        if (name.Length + at > 110) return true;
-        name.CopyTo(new Span<byte>(address + at, name.Length));
-        var fd = socket(AfUnix, SockStream | SockCloexec, 0);
-        if (fd < 0) return true;
-        try { return connect(fd, address, (uint)(at + name.Length)) == 0; }
-        finally { close(fd); }
+        const int Listening = 0x10000;
+        try
+        {
+            foreach (var line in File.ReadLines(table))
+            {
+                // Num RefCount Protocol Flags Type St Inode Path
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length < 8) continue;
+                var name = parts[7];
+                if (name != path && !(name.Length == path.Length + 1 && name[0] == '@' && name.AsSpan(1).SequenceEqual(path))) continue;
+                if (int.TryParse(parts[3], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var flags) && (flags & Listening) != 0)
+                    return true;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
-    private static extern int socket(int domain, int type, int protocol);
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
-    private static extern unsafe int connect(int fd, byte* address, uint length);
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
-    private static extern int close(int fd);
 
     public RaylibRenderer Renderer { get; } = new();
 
