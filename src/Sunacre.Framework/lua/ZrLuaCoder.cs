@@ -1,11 +1,14 @@
-using System.Security.Cryptography;
 using System.Text;
+using Org.BouncyCastle.Crypto.Engines;
+using Org.BouncyCastle.Crypto.Parameters;
 
 namespace ZrLogic;
 
 /// <summary>
 /// Coded script files: a 16-byte vector followed by AES-CBC (PKCS#7) ciphertext of the script's UTF-8 bytes.
 /// The cipher key is the Base64 decoding of the key text's first 32 characters (24 bytes: AES-192).
+/// The block cipher is the managed one the update's signatures already use: the system's would load its whole
+/// crypto library (megabytes) at the first script of every start.
 /// </summary>
 public static class ZrLuaCoder
 {
@@ -13,9 +16,21 @@ public static class ZrLuaCoder
     {
         var key = Convert.FromBase64String(AESKey[..32]);
         var iv = Encoding.UTF8.GetBytes(AESKey[..16]);
-        using var aes = Aes.Create();
-        aes.Key = key;
-        var cipher = aes.EncryptCbc(luaBytes, iv, PaddingMode.PKCS7);
+        // PKCS#7: one to sixteen bytes, each the count.
+        var pad = 16 - luaBytes.Length % 16;
+        var cipher = new byte[luaBytes.Length + pad];
+        luaBytes.CopyTo(cipher, 0);
+        cipher.AsSpan(luaBytes.Length).Fill((byte)pad);
+        var aes = new AesEngine();
+        aes.Init(true, new KeyParameter(key));
+        Span<byte> chain = stackalloc byte[16];
+        iv.CopyTo(chain);
+        for (var at = 0; at < cipher.Length; at += 16)
+        {
+            for (var i = 0; i < 16; i++) cipher[at + i] ^= chain[i];
+            aes.ProcessBlock(cipher, at, cipher, at);
+            cipher.AsSpan(at, 16).CopyTo(chain);
+        }
         var result = new byte[16 + cipher.Length];
         iv.CopyTo(result, 0);
         cipher.CopyTo(result, 16);
@@ -41,12 +56,15 @@ public static class ZrLuaCoder
         if (n == 0 || n % 16 != 0) return output;
         try
         {
-            using var aes = Aes.Create();
-            aes.Key = key;
-            var iv = luaBytes.AsSpan(0, 16);
-            var cipher = luaBytes.AsSpan(16);
+            var aes = new AesEngine();
+            aes.Init(false, new KeyParameter(key));
             var plain = new byte[n];
-            aes.DecryptCbc(cipher, iv, plain, PaddingMode.None);
+            // Block i of the text is the block decrypted, against the block before it (the vector first).
+            for (var at = 0; at < n; at += 16)
+            {
+                aes.ProcessBlock(luaBytes, 16 + at, plain, at);
+                for (var i = 0; i < 16; i++) plain[at + i] ^= luaBytes[at + i];
+            }
             var pad = plain[n - 1];
             if (pad is 0 or > 16 || plain.AsSpan(n - pad).ContainsAnyExcept(pad))
             {
@@ -56,7 +74,7 @@ public static class ZrLuaCoder
             }
             plain.AsSpan(0, n - pad).CopyTo(output);
         }
-        catch (CryptographicException) { return output; }
+        catch (Exception e) when (e is ArgumentException or Org.BouncyCastle.Crypto.CryptoException) { return output; }
 
         var text = Encoding.UTF8.GetString(output);
         return Encoding.UTF8.GetBytes(text.Replace("\0", "", StringComparison.Ordinal));

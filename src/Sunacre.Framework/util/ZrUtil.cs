@@ -14,7 +14,16 @@ public static partial class ZrUtil
 
     public static void LogColor(string str, string color, bool forceLog) => ZrBaseLogger.LogColor(str, color, forceLog);
 
-    public static string md5(string source) => Hex(MD5.HashData(Encoding.UTF8.GetBytes(source)));
+    public static string md5(string source)
+    {
+        // Managed, as the scripts' cipher is: each start asks for it before the first script.
+        var digest = new Org.BouncyCastle.Crypto.Digests.MD5Digest();
+        var bytes = Encoding.UTF8.GetBytes(source);
+        digest.BlockUpdate(bytes, 0, bytes.Length);
+        var hash = new byte[digest.GetDigestSize()];
+        digest.DoFinal(hash, 0);
+        return Hex(hash);
+    }
 
     public static string md5file(string file)
     {
