@@ -67,7 +67,7 @@ public sealed unsafe partial class LuaHost : IDisposable
         }
         liveIndex = -1;
     }
-    private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private int ownerThread = Environment.CurrentManagedThreadId;
     private readonly ConcurrentQueue<int> releases = new();
     private bool closed;
 
@@ -156,7 +156,13 @@ public sealed unsafe partial class LuaHost : IDisposable
     internal static LuaHost Current =>
         current ?? throw new InvalidOperationException("no Lua environment is running on this thread");
 
-    internal bool IsOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+    internal bool IsOwnerThread => Environment.CurrentManagedThreadId == Volatile.Read(ref ownerThread);
+
+    /// <summary>
+    /// Makes the calling thread the environment's own: for one built on a worker thread and handed, before any
+    /// script ran in it, to the thread that runs the scripts.
+    /// </summary>
+    public void AdoptThread() => Volatile.Write(ref ownerThread, Environment.CurrentManagedThreadId);
 
     internal void Warn(string text) => Options.Warn?.Invoke(text);
 

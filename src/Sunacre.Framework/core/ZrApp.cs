@@ -37,6 +37,8 @@ public class ZrApp : ZrComponentSingleton<ZrApp>
     /// <summary>Creates and initialises, in order, the managers needed before the update.</summary>
     public void Initialize()
     {
+        // The script environment is made on a worker while the managers and the update screen come up.
+        ZrLuaManager.Prebuild();
         AppleLoginMgr.Initialize();
         AdMgr.Initialize();
         // The thread manager exists before any worker thread or SDK callback can ask for it.

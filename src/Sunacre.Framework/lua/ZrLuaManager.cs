@@ -37,12 +37,57 @@ public class ZrLuaManager : ZrComponentSingleton<ZrLuaManager>
 
     public void InitLua() => InitLua(new ZrLuaLoader());
 
+    private static Task<LuaHost>? prebuilt;
+    private static LuaHostOptions? prebuiltOptions;
+    private static Player? prebuiltFor;
+
+    /// <summary>
+    /// Starts building the next environment on a worker thread, with the settings as they are now (the
+    /// defaults, before the start scene: most games keep them), so that <see cref="InitLua(ZrLuaLoader)"/> finds
+    /// it made, tens of milliseconds of a start. Nothing runs in it before the main thread takes it; when the
+    /// settings changed in between it is dropped and one is built afresh there.
+    /// </summary>
+    public static void Prebuild()
+    {
+        if (prebuilt is not null) return;
+        ZrLuaExports.RegisterComponentTypes();
+        var options = HostOptions();
+        prebuiltOptions = options;
+        prebuiltFor = Player.Current;
+        prebuilt = Task.Run(() => new LuaHost(ZrLuaExports.Bindings, options));
+    }
+
+    /// <summary>The prebuilt environment when it was made with these settings; null when there is none or it does not fit.</summary>
+    private static LuaHost? TakePrebuilt(LuaHostOptions wanted)
+    {
+        var task = prebuilt;
+        var made = prebuiltOptions;
+        var world = prebuiltFor;
+        prebuilt = null;
+        prebuiltOptions = null;
+        prebuiltFor = null;
+        if (task is null || made is null) return null;
+        LuaHost host;
+        // A failure is the fresh build's to report, on this thread.
+        try { host = task.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
+        // Taken or closed, it is this thread's from now on.
+        host.AdoptThread();
+        // Made for this world, still open (a world's reset closes its environments), with these settings.
+        if (host.IsOpen && ReferenceEquals(world, Player.Current) && made.Deadline == wanted.Deadline && made.MemoryCap == wanted.MemoryCap && made.DebugErrors == wanted.DebugErrors
+            && made.Files.Roots.SequenceEqual(wanted.Files.Roots))
+            return host;
+        if (host.IsOpen) host.Dispose();
+        return null;
+    }
+
     /// <summary>Creates the environment with <paramref name="loader"/> as its module loader.</summary>
     public void InitLua(ZrLuaLoader loader)
     {
         luaLoader = loader;
         ZrLuaExports.RegisterComponentTypes();
-        luaEnv = new LuaHost(ZrLuaExports.Bindings, HostOptions());
+        var options = HostOptions();
+        luaEnv = TakePrebuilt(options) ?? new LuaHost(ZrLuaExports.Bindings, options);
         luaEnv.AddModuleLoader(name => loader.ReadFile(name) is { } bytes
             ? new LuaModuleSource(bytes, loader.ModulePath(name) + ".lua")
             : null);
@@ -55,18 +100,21 @@ public class ZrLuaManager : ZrComponentSingleton<ZrLuaManager>
     /// </summary>
     internal static LuaHostOptions HostOptions()
     {
-        var threads = ZrThreadManager.Instance;
         return new LuaHostOptions
         {
             Deadline = TimeSpan.FromSeconds(DeadlineSetting),
             MemoryCap = MemoryCapSetting,
-            PostToOwnerThread = threads.QueueOnMainThread,
+            PostToOwnerThread = PostToMainThread,
             Warn = text => Log.Warning(text),
             DebugErrors = ZrBaseLogger.isDebug,
             // Lua's own file functions reach the game's writable folder and read its package folder, nothing else.
             Files = new FileRoots().Add(Application.DataFolder, writable: true).Add(Application.PackageFolder, writable: false),
         };
     }
+
+    // The thread manager is asked when something is posted, not when the environment is made (which may be
+    // before the start-up made the manager, on a worker).
+    private static void PostToMainThread(Action action) => ZrThreadManager.Instance.QueueOnMainThread(action);
 
     private static void InstallPrint(LuaHost env)
     {

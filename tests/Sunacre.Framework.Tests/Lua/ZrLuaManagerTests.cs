@@ -87,6 +87,23 @@ public sealed class ZrLuaManagerTests
         Assert.Equal(false, result[3]);
     }
 
+    [Fact]
+    public void Environment_MadeBeforeTheSettings_IsNotUsedWhenTheyChangeIt()
+    {
+        using var world = new LuaWorld(bundleMode: false);
+        // Made beside the start with the defaults (a 1 GiB cap); the start scene then sets a 16 MB one.
+        ZrLuaManager.Prebuild();
+        try
+        {
+            world.Start(""", "luaMemoryCapBytes": 16777216""");
+            var env = ZrLuaManager.Instance.GetLuaEnv()!;
+
+            var e = Assert.Throws<LuaHostException>(() => env.Run("local t = {} for i = 1, 4000000 do t[i] = i end", "big"));
+            Assert.Contains("memory", e.Message);
+        }
+        finally { ZrLuaManager.MemoryCapSetting = ZrLuaManager.DefaultMemoryCap; }
+    }
+
     private static LuaWorld Started()
     {
         var world = new LuaWorld(bundleMode: false);
