@@ -92,9 +92,7 @@ public static class Program
             Log.Info(FormattableString.Invariant($"======== {DateTime.Now:yyyy-MM-dd HH:mm:ss zzz}: a new run of Sunacre {Application.Version} (build {BuildVersion}) ========"));
             Log.Info($"Sunacre desktop {Application.Version}: {mode}, package {package}, data {data}");
             if (!Directory.Exists(package)) Log.Warning($"Package folder {package} not found: built-in resources are missing");
-            // While the window opens: the start scene's values read once and the script environment made, off
-            // the main thread, so that their first-use costs are paid before the main thread needs them.
-            StartScene.BeginWarmUp();
+            // The script environment is made on a worker while the window opens and the start-up goes on.
             ZrLogic.ZrLuaManager.Prebuild();
 
             if (noWindow is not null)

@@ -18,21 +18,6 @@ public static class StartScene
         return root;
     }
 
-    /// <summary>
-    /// Starts reading the package's start scene on a worker thread, so that the serialiser's first use is paid
-    /// while the window opens; <see cref="BuildFromPackage"/> builds it as before.
-    /// </summary>
-    public static void BeginWarmUp()
-    {
-        var path = ZrStartScene.DefaultPath;
-        if (!File.Exists(path)) return;
-        Task.Run(() =>
-        {
-            ZrLogic.ZrLuaExports.RegisterComponentTypes();
-            TemplateWarmUp.Read(path);
-        });
-    }
-
     /// <summary>The frame counter and the package's start scene; without one the scripts do not start.</summary>
     public static SceneObject? BuildFromPackage()
     {
