@@ -60,6 +60,8 @@ public static class Program
             try { opening = WindowOpening.Start(WindowTitle, WindowWidth, WindowHeight); }
             catch (InvalidOperationException e) { noWindow = e; }
         }
+        // Library code the start meets first a little later, run once off the main thread meanwhile.
+        StartWarmUp.Begin(Path.Combine(package, "Resources"));
         var logPath = Path.Combine(data, LogFileName);
         KeepPreviousLog(logPath);
         var output = ZrLogOutput.Open(data);

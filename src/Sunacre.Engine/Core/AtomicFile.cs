@@ -45,6 +45,8 @@ public static class AtomicFile
         var folder = Path.GetDirectoryName(full)!;
         var prefix = Path.GetFileName(full) + TmpMark;
         var removed = 0;
+        // No folder, nothing stale; asking would throw, which costs a start milliseconds.
+        if (!Directory.Exists(folder)) return 0;
         try
         {
             foreach (var tmp in Directory.EnumerateFiles(folder, prefix + "*"))
