@@ -142,8 +142,13 @@ internal static class WindowLibrary
 
     private static Dictionary<string, IntPtr>? Find()
     {
-        // The same file the bindings' calls load; loading it here first changes nothing for them.
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _)) return null;
-        return NativeSymbols.MappedPath("libraylib") is { } path ? NativeSymbols.Resolve(path, "PollInputEvents", Names) : null;
+        try
+        {
+            // The same file the bindings' calls load; loading it here first changes nothing for them.
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _)) return null;
+            return NativeSymbols.MappedPath("libraylib") is { } path ? NativeSymbols.Resolve(path, "PollInputEvents", Names) : null;
+        }
+        // Without the functions the window still opens, with its input polled.
+        catch (Exception e) when (e is ArgumentException or BadImageFormatException or IOException) { return null; }
     }
 }

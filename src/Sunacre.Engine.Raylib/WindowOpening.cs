@@ -77,6 +77,8 @@ public sealed class WindowOpening : IGameWindow, IDisposable
     {
         try { window = new RaylibWindow(title, width, height); }
         catch (InvalidOperationException e) { failure = e; }
+        // On the opening thread anything else would end the process: the drawing thread reports it instead.
+        catch (Exception e) when (thread is not null && Environment.CurrentManagedThreadId == thread.ManagedThreadId) { failure = e; }
     }
 
     public void BeginFrame()

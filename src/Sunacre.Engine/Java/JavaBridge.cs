@@ -138,6 +138,8 @@ public static class JavaBridge
         {
             Volatile.Write(ref installingThread, Environment.CurrentManagedThreadId);
             try { install(); }
+            // A class that is missing then fails as on a phone without it.
+            catch (Exception e) { Log.Exception(e, "Java stand-ins"); }
             finally { Volatile.Write(ref installingThread, 0); }
         }));
     }
