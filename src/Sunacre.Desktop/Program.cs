@@ -94,14 +94,13 @@ public static class Program
             Log.Info(FormattableString.Invariant($"======== {DateTime.Now:yyyy-MM-dd HH:mm:ss zzz}: a new run of Sunacre {Application.Version} (build {BuildVersion}) ========"));
             Log.Info($"Sunacre desktop {Application.Version}: {mode}, package {package}, data {data}");
             if (!Directory.Exists(package)) Log.Warning($"Package folder {package} not found: built-in resources are missing");
-            // The script environment is made on a worker while the window opens and the start-up goes on.
-            ZrLogic.ZrLuaManager.Prebuild();
-
             if (noWindow is not null)
             {
                 Log.Error(noWindow.Message);
                 return 1;
             }
+            // The script environment is made on a worker while the window opens and the start-up goes on.
+            ZrLogic.ZrLuaManager.Prebuild();
             if (opening is not null)
             {
                 var console = new DebugConsole(tail);

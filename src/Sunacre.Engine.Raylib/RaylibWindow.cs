@@ -59,12 +59,12 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
     }
 
     /// <summary>Whether a Unix socket of this name (or the abstract one of the same name) is listening; null when the table cannot be read.</summary>
-    internal static bool? ListensOn(string path, string table = "/proc/net/unix")
+    private static bool? ListensOn(string path)
     {
         const int Listening = 0x10000;
         try
         {
-            foreach (var line in File.ReadLines(table))
+            foreach (var line in File.ReadLines("/proc/net/unix"))
             {
                 // Num RefCount Protocol Flags Type St Inode Path
                 var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

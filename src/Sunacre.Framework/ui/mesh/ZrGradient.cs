@@ -6,7 +6,7 @@ using ZrUiEffect;
 /// <see cref="bottomColor"/>, the top edge <see cref="topColor"/>, alpha included. A mesh all at one height
 /// takes <see cref="topColor"/>.
 /// </summary>
-public sealed class ZrGradient : Behaviour, IMeshModifier
+public sealed class ZrGradient : Behaviour, IMeshModifier, IVertexListModifier
 {
     public Color32 topColor = new(255, 255, 255, 255);
     public Color32 bottomColor = new(0, 0, 0, 255);
@@ -20,12 +20,12 @@ public sealed class ZrGradient : Behaviour, IMeshModifier
 
     public void ModifyMesh(UIMesh mesh)
     {
-        if (!IsActiveAndEnabled) return;
-        var list = new List<MeshVertex>();
-        mesh.GetTriangles(list);
-        ApplyGradient(list, 0, list.Count);
-        mesh.Clear();
-        mesh.AddTriangles(list);
+        if (IsActiveAndEnabled) ZrMeshColor.Rewrite(this, mesh);
+    }
+
+    void IVertexListModifier.ModifyVertices(List<MeshVertex>? list)
+    {
+        if (list is not null) ApplyGradient(list, 0, list.Count);
     }
 
     private void ApplyGradient(List<MeshVertex> vertexList, int start, int end)
