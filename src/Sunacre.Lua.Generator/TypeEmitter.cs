@@ -15,7 +15,7 @@ internal sealed class TypeEmitter
     private readonly INamedTypeSymbol type;
     private readonly BindKind kind;
     private readonly CodeWriter functions = new();
-    private readonly HashSet<string> usedNames = new(StringComparer.Ordinal) { "Create" };
+    private readonly HashSet<string> usedNames = new(StringComparer.Ordinal) { "Create", "Fill" };
     private readonly List<(string Sort, bool IsStatic, string Line)> members = [];
     private readonly List<string> operators = [];
     private readonly List<(string Sort, string Line)> extensions = [];
@@ -64,17 +64,26 @@ internal sealed class TypeEmitter
                 if (member is IFieldSymbol { IsConst: true } field)
                     lines.Add(".EnumValue(" + Names.StringLiteral(field.Name) + ", unchecked((long)" + Names.Q(type) + "." + Names.Member(field.Name) + "))");
         var head = "return new " + Names.Binding + "(typeof(" + Names.Q(type) + "), " + Names.StringLiteral(Names.LuaName(type))
-            + ", " + Names.Kind + "." + kind + sizeArgument + ")";
+            + ", " + Names.Kind + "." + kind;
         if (lines.Count == 0)
-            w.Line(head + ";");
+        {
+            w.Line(head + sizeArgument + ");");
+            w.Close();
+            w.Line();
+        }
         else
         {
-            w.Line(head);
+            // The members are added when an environment first binds the type, not when the whitelist is made.
+            w.Line(head + (kind == BindKind.Value ? sizeArgument : ", 0") + ", &Fill" + (extensions.Count > 0 ? ", extends: true" : "") + ");");
+            w.Close();
+            w.Line();
+            w.Open("private static void Fill(" + Names.Binding + " binding)");
+            w.Line("binding");
             for (int i = 0; i < lines.Count; i++)
                 w.Line("    " + lines[i] + (i == lines.Count - 1 ? ";" : ""));
+            w.Close();
+            w.Line();
         }
-        w.Close();
-        w.Line();
         var body = functions.ToString();
         if (body.Length > 0)
             foreach (var line in body.TrimEnd('\n').Split('\n'))

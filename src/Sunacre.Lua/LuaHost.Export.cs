@@ -13,6 +13,7 @@ public sealed unsafe partial class LuaHost
     private int opaqueRef = NoReference;
     private int listRef = NoReference;
     private int delegateRef = NoReference;
+    private int bindRef = NoReference;
 
 
 
@@ -52,12 +53,11 @@ public sealed unsafe partial class LuaHost
             listRef = SpecialMetatable(&Handlers.ListIndex, &Handlers.ListNewIndex, &Handlers.ListLength, null, "list");
             delegateRef = SpecialMetatable(&Handlers.OpaqueIndex, &Handlers.OpaqueNewIndex, null, &Handlers.CallDelegate, "delegate");
 
-            var all = new List<TypeRecord>();
             foreach (var binding in bindings.Bindings)
             {
                 if (ExportPolicy.IsForbiddenType(binding.Type))
                     throw new ArgumentException($"{binding.Type.FullName} cannot be exported to scripts", nameof(bindings));
-                var record = new TypeRecord(binding, TypeIds.Of(binding.Type));
+                var record = new TypeRecord(binding, TypeIds.Of(binding.Type), all.Count);
                 if (record.TypeId >= records.Length)
                     Array.Resize(ref records, Math.Max(records.Length * 2, record.TypeId + 1));
                 records[record.TypeId] = record;
@@ -68,29 +68,172 @@ public sealed unsafe partial class LuaHost
             foreach (var record in all)
                 for (var t = record.Type.BaseType; t is not null && record.Base is null; t = t.BaseType)
                     record.Base = recordsByType.GetValueOrDefault(t);
-
-            // Plain loops and classes here, not LINQ over tuples: each generic instantiation over a value type is
-            // compiled at start-up, which precompiled code cannot spare.
-            var extensions = new List<Extension>();
-            foreach (var r in all)
-                for (var i = 0; i < r.Binding.Extensions.Count; i++)
-                {
-                    var (extended, extName, function) = r.Binding.Extensions[i];
-                    extensions.Add(new Extension(r, extended, extName, function));
-                }
-            // Ancestors first: a type's metatable starts from its exported ancestor's members.
-            foreach (var record in StableOrder(all, r => r.Depth))
-            {
-                BuildClassTable(record);
-                if (record.Kind is LuaTypeKind.Object or LuaTypeKind.Value)
-                    BuildMetatable(record, extensions);
-            }
-            PlaceClassTables(all);
+            PlaceNamespaces();
         }
         finally
         {
             LuaApi.settop(L, top);
         }
+    }
+
+    // Every exported type, in the whitelist's order; each is bound (class table, metatable) when first reached.
+    private readonly List<TypeRecord> all = [];
+
+    private readonly Dictionary<TypeRecord, List<TypeRecord>> nestedTypes = [];
+
+    /// <summary>The types not yet bound, by their path under CS (<c>Sunacre.Engine.Vector3</c>).</summary>
+    private readonly Dictionary<string, TypeRecord> unbound = new(StringComparer.Ordinal);
+
+    /// <summary>The namespace tables under CS by their path ("" for CS itself).</summary>
+    private readonly Dictionary<string, int> namespaces = new(StringComparer.Ordinal);
+
+    private List<Extension>? extensions;
+
+    /// <summary>
+    /// Makes CS and its namespace tables, and checks every name the types will take, so that a clash is reported
+    /// when the environment is made and not when a script first reaches one of them.
+    /// </summary>
+    private void PlaceNamespaces()
+    {
+        PushHostFunction(&BindClass, "[host] bind class");
+        bindRef = Ref();
+        NamespaceFor("");
+        var nestedNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var record in all)
+        {
+            var type = record.Type;
+            var leaf = LuaNames.Leaf(type);
+            if (type.DeclaringType is { } outer)
+            {
+                if (!recordsByType.TryGetValue(outer, out var outerRecord) || outerRecord is null)
+                    throw new ArgumentException($"{type.FullName} is exported without its outer class {outer.FullName}");
+                if (!nestedNames.Add(outerRecord.Name + "." + leaf) || NamesStatic(outerRecord.Binding, leaf))
+                    throw new ArgumentException($"CS.{record.Name} names both a namespace and an exported type");
+                if (!nestedTypes.TryGetValue(outerRecord, out var inner))
+                    nestedTypes[outerRecord] = inner = [];
+                inner.Add(record);
+                continue;
+            }
+            var ns = type.Namespace ?? "";
+            NamespaceFor(ns);
+            if (!unbound.TryAdd(ns.Length == 0 ? leaf : ns + "." + leaf, record))
+                throw new ArgumentException($"CS.{record.Name} names both a namespace and an exported type");
+        }
+        foreach (var ns in namespaces.Keys)
+            if (unbound.ContainsKey(ns))
+                throw new ArgumentException($"CS.{ns} names both a namespace and an exported type");
+    }
+
+    /// <summary>Whether a class table holds <paramref name="name"/> itself: a static method, an enum value, an extension.</summary>
+    private static bool NamesStatic(LuaTypeBinding binding, string name)
+    {
+        foreach (var member in binding.Members)
+            if (member.IsStatic && member.Kind == LuaMemberKind.Method && member.Name == name)
+                return true;
+        foreach (var (valueName, _) in binding.EnumValues)
+            if (valueName == name)
+                return true;
+        foreach (var (_, extName, _) in binding.Extensions)
+            if (extName == name)
+                return true;
+        return false;
+    }
+
+    /// <summary>A namespace table's miss: binds the exported type of that name, or returns nothing.</summary>
+    private static int BindClass(IntPtr L)
+    {
+        var host = Current;
+        var path = LuaApi.ToManagedString(L, 1) ?? "";
+        if (LuaApi.type(L, 2) != LuaApi.TString || !path.StartsWith("CS.", StringComparison.Ordinal)
+            || !host.unbound.TryGetValue(string.Concat(path.AsSpan(3), LuaApi.ToManagedString(L, 2)), out var record))
+            return 0;
+        host.Bind(record);
+        LuaApi.rawgeti(L, LuaApi.RegistryIndex, record.ClassRef);
+        return 1;
+    }
+
+    /// <summary>
+    /// Binds <paramref name="record"/> with what it needs: its exported ancestors (their members are its members
+    /// too), its outer classes and its nested ones (they hang in each other's class tables). Ancestors come first
+    /// and ties keep the whitelist's order, as when every type was bound at once.
+    /// </summary>
+    private void Bind(TypeRecord record)
+    {
+        if (record.Bound)
+            return;
+        var group = new List<TypeRecord>();
+        var pending = new Stack<TypeRecord>();
+        pending.Push(record);
+        while (pending.Count > 0)
+        {
+            var r = pending.Pop();
+            if (r.Bound)
+                continue;
+            r.Bound = true;
+            group.Add(r);
+            if (r.Base is { } ancestor)
+                pending.Push(ancestor);
+            if (r.Type.DeclaringType is { } outer && recordsByType.GetValueOrDefault(outer) is { } outerRecord)
+                pending.Push(outerRecord);
+            if (nestedTypes.TryGetValue(r, out var inner))
+                foreach (var n in inner)
+                    pending.Push(n);
+        }
+        group.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // On the main state's stack, whichever coroutine asked: what is made lives in the registry, not on a stack.
+        int top = LuaApi.gettop(L);
+        LuaApi.checkstack(L, 32);
+        try
+        {
+            foreach (var r in StableOrder(group, r => r.Depth))
+            {
+                BuildClassTable(r);
+                if (r.Kind is LuaTypeKind.Object or LuaTypeKind.Value)
+                    BuildMetatable(r, Extensions());
+            }
+            foreach (var r in StableOrder(group, r => NestingDepth(r.Type)))
+            {
+                var leaf = LuaNames.Leaf(r.Type);
+                if (r.Type.DeclaringType is { } outer)
+                    PushRef(recordsByType[outer]!.ClassRef);
+                else
+                {
+                    var ns = r.Type.Namespace ?? "";
+                    PushRef(namespaces[ns]);
+                    unbound.Remove(ns.Length == 0 ? leaf : ns + "." + leaf);
+                }
+                PushRef(r.ClassRef);
+                SetField(-2, leaf);
+                LuaApi.Pop(L, 1);
+            }
+        }
+        finally
+        {
+            LuaApi.settop(L, top);
+        }
+
+        static int NestingDepth(Type type) => type.DeclaringType is { } outer ? 1 + NestingDepth(outer) : 0;
+    }
+
+    /// <summary>Every extension operation of the whitelist, gathered when the first object or value type is bound.</summary>
+    private List<Extension> Extensions()
+    {
+        if (extensions is not null)
+            return extensions;
+        // Plain loops and classes here, not LINQ over tuples: each generic instantiation over a value type is
+        // compiled at start-up, which precompiled code cannot spare.
+        extensions = [];
+        foreach (var r in all)
+        {
+            if (!r.Binding.HasExtensions)
+                continue;
+            for (var i = 0; i < r.Binding.Extensions.Count; i++)
+            {
+                var (extended, extName, function) = r.Binding.Extensions[i];
+                extensions.Add(new Extension(r, extended, extName, function));
+            }
+        }
+        return extensions;
     }
 
     private sealed record Extension(TypeRecord Owner, Type Extended, string Name, IntPtr Function);
@@ -319,62 +462,29 @@ public sealed unsafe partial class LuaHost
             LuaApi.pushinteger(L, 0);
     }
 
-    /// <summary>Hangs each class table under its namespace (CS.A.B) or its outer class (CS.A.Outer.Inner).</summary>
-    private void PlaceClassTables(List<TypeRecord> all)
-    {
-        var namespaces = new Dictionary<string, int>(StringComparer.Ordinal);
-        PushRef(namespaceRef);
-        LuaApi.PushString(L, "CS.");
-        CallOnStack(LuaApi.gettop(L) - 2, 1, "[host] export", keepResults: true);
-        LuaApi.pushvalue(L, -1);
-        namespaces[""] = Ref();
-        lua.SetGlobal("CS");
-        foreach (var record in StableOrder(all, r => NestingDepth(r.Type)))
-        {
-            var type = record.Type;
-            var leaf = LuaNames.Leaf(type);
-            if (type.DeclaringType is { } outer)
-            {
-                if (!recordsByType.TryGetValue(outer, out var outerRecord) || outerRecord is null)
-                    throw new ArgumentException($"{type.FullName} is exported without its outer class {outer.FullName}");
-                PushRef(outerRecord.ClassRef);
-            }
-            else
-                PushRef(NamespaceFor(type.Namespace ?? "", namespaces));
-            LuaApi.PushString(L, leaf);
-            if (LuaApi.rawget(L, -2) != LuaApi.TNil)
-                throw new ArgumentException($"CS.{record.Name} names both a namespace and an exported type");
-            LuaApi.Pop(L, 1);
-            PushRef(record.ClassRef);
-            SetField(-2, leaf);
-            LuaApi.Pop(L, 1);
-        }
-        foreach (var reference in namespaces.Values)
-            KeraLuaUnref(reference);
-
-        static int NestingDepth(Type type) => type.DeclaringType is { } outer ? 1 + NestingDepth(outer) : 0;
-    }
-
-    private int NamespaceFor(string ns, Dictionary<string, int> namespaces)
+    private int NamespaceFor(string ns)
     {
         if (namespaces.TryGetValue(ns, out var known))
             return known;
-        int dot = ns.LastIndexOf('.');
-        var parent = NamespaceFor(dot < 0 ? "" : ns[..dot], namespaces);
-        var leaf = dot < 0 ? ns : ns[(dot + 1)..];
         int top = LuaApi.gettop(L);
         PushRef(namespaceRef);
-        LuaApi.PushString(L, "CS." + ns + ".");
-        CallOnStack(top, 1, "[host] export", keepResults: true);
+        LuaApi.PushString(L, ns.Length == 0 ? "CS." : "CS." + ns + ".");
+        PushRef(bindRef);
+        CallOnStack(top, 2, "[host] export", keepResults: true);
         // stack: new namespace table
-        PushRef(parent);
-        LuaApi.PushString(L, leaf);
-        if (LuaApi.rawget(L, -2) != LuaApi.TNil)
-            throw new ArgumentException($"CS.{ns} names both a namespace and an exported type");
-        LuaApi.Pop(L, 1);
-        LuaApi.pushvalue(L, -2);
-        SetField(-2, leaf);
-        LuaApi.Pop(L, 1);
+        if (ns.Length == 0)
+        {
+            LuaApi.pushvalue(L, -1);
+            lua.SetGlobal("CS");
+        }
+        else
+        {
+            int dot = ns.LastIndexOf('.');
+            PushRef(NamespaceFor(dot < 0 ? "" : ns[..dot]));
+            LuaApi.pushvalue(L, -2);
+            SetField(-2, dot < 0 ? ns : ns[(dot + 1)..]);
+            LuaApi.Pop(L, 1);
+        }
         var reference = Ref();
         namespaces[ns] = reference;
         LuaApi.settop(L, top);
@@ -410,7 +520,10 @@ public sealed unsafe partial class LuaHost
                 return;
             case Type type:
                 if (recordsByType.GetValueOrDefault(type) is { } classRecord)
+                {
+                    Bind(classRecord);
                     LuaApi.rawgeti(L, LuaApi.RegistryIndex, classRecord.ClassRef);
+                }
                 else
                     LuaApi.pushnil(L);
                 return;
@@ -425,6 +538,11 @@ public sealed unsafe partial class LuaHost
             return;
         }
         int metatable = record?.MetatableRef ?? NoReference;
+        if (metatable == NoReference && record is { Bound: false })
+        {
+            Bind(record);
+            metatable = record.MetatableRef;
+        }
         if (metatable == NoReference)
             metatable = value is Delegate ? delegateRef : value is System.Collections.IList ? listRef : opaqueRef;
         PushHandle(L, value, metatable);
@@ -482,10 +600,16 @@ public sealed unsafe partial class LuaHost
         var record = RecordById(typeId);
         if (record is null || record.Kind != LuaTypeKind.Value)
             throw new InvalidOperationException($"{type.FullName} is not exported to scripts as a value");
+        int metatable = record.MetatableRef;
+        if (metatable == NoReference)
+        {
+            Bind(record);
+            metatable = record.MetatableRef;
+        }
         var header = (int*)LuaApi.newuserdatauv(L, (nuint)(UserData.HeaderSize + size), 0);
         header[0] = UserData.ValueMagic;
         header[1] = typeId;
-        LuaApi.rawgeti(L, LuaApi.RegistryIndex, record.MetatableRef);
+        LuaApi.rawgeti(L, LuaApi.RegistryIndex, metatable);
         LuaApi.setmetatable(L, -2);
         return (byte*)header + UserData.HeaderSize;
     }

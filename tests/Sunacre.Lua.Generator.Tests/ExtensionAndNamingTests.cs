@@ -46,7 +46,8 @@ public class ExtensionAndNamingTests
     public void Extensions_AreStaticMethodsAndMethodsOfTheExtendedType()
     {
         var binding = extensions.Binding("Fx_Ext");
-        TextAssert.InOrder(binding,
+        // The holder says it has extensions without being filled: environments gather them before binding a type.
+        TextAssert.InOrder(binding, "LuaTypeKind.Static, 0, &Fill, extends: true);",
             ".Method(\"Hide\", true, &Hide_0)", ".Method(\"IsSet\", true, &IsSet_0)", ".Method(\"Len\", true, &Len_0)",
             ".Method(\"Move\", true, &Move_0)", ".Method(\"Plain\", true, &Plain_0)",
             ".Extension(typeof(global::Fx.Thing), \"Hide\", &Hide_0)",
@@ -71,11 +72,11 @@ public class ExtensionAndNamingTests
 
     public static TheoryData<string, string> Names => new()
     {
-        { "Fx_Deep_Box_Boolean", "typeof(global::Fx.Deep.Box<bool>), \"Box_Boolean\", global::Sunacre.Lua.Binding.LuaTypeKind.Object)" },
+        { "Fx_Deep_Box_Boolean", "typeof(global::Fx.Deep.Box<bool>), \"Box_Boolean\", global::Sunacre.Lua.Binding.LuaTypeKind.Object, 0, &Fill)" },
         { "Fx_Deep_Box_String", "typeof(global::Fx.Deep.Box<string>), \"Box_String\"" },
         { "Fx_Deep_Pair_Int32_List_Single", "typeof(global::Fx.Deep.Pair<int, global::System.Collections.Generic.List<float>>), \"Pair_Int32_List_Single\"" },
         { "Fx_Deep_Outer_Inner", "typeof(global::Fx.Deep.Outer.Inner), \"Inner\"" },
-        { "Fx_Deep_Outer_Mode", "typeof(global::Fx.Deep.Outer.Mode), \"Mode\", global::Sunacre.Lua.Binding.LuaTypeKind.Enum)" },
+        { "Fx_Deep_Outer_Mode", "typeof(global::Fx.Deep.Outer.Mode), \"Mode\", global::Sunacre.Lua.Binding.LuaTypeKind.Enum, 0, &Fill)" },
     };
 
     [Theory]

@@ -60,7 +60,7 @@ public class OddMemberTests
 
     public static TheoryData<string, string> Kept => new()
     {
-        { "Fx_Pair_Int32_Single", "LuaTypeKind.Value, sizeof(global::Fx.Pair<int, float>))" },
+        { "Fx_Pair_Int32_Single", "LuaTypeKind.Value, sizeof(global::Fx.Pair<int, float>), &Fill)" },
         { "Fx_Buffer", ".Property(\"Count\", false, &Get_Count, &Set_Count)" },
         { "Fx_Note", ".Method(\"Deconstruct\", false, &Deconstruct_0)" },
         { "Fx_Note", ".Property(\"Text\", false, &Get_Text, null)" },

@@ -91,7 +91,7 @@ public class ParameterTests
     public void StaticClass_RegistersStaticMethodsWithoutConstructor()
     {
         var binding = run.Binding("Fx_Calls");
-        TextAssert.InOrder(binding, "LuaTypeKind.Static)", ".Method(\"Bytes\", true, &Bytes_0)", ".Method(\"Count\", true, &Count_0)");
+        TextAssert.InOrder(binding, "LuaTypeKind.Static, 0, &Fill)", ".Method(\"Bytes\", true, &Bytes_0)", ".Method(\"Count\", true, &Count_0)");
         Assert.DoesNotContain(".Ctor(", binding);
     }
 }

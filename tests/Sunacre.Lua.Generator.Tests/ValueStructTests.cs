@@ -44,7 +44,7 @@ public class ValueStructTests
 
     public static TheoryData<string, string> Registrations => new()
     {
-        { "Fx_Point", "typeof(global::Fx.Point), \"Point\", global::Sunacre.Lua.Binding.LuaTypeKind.Value, sizeof(global::Fx.Point))" },
+        { "Fx_Point", "typeof(global::Fx.Point), \"Point\", global::Sunacre.Lua.Binding.LuaTypeKind.Value, sizeof(global::Fx.Point), &Fill)" },
         { "Fx_Point", ".Property(\"X\", false, &Get_X, &Set_X)" },
         { "Fx_Point", ".Property(\"Z\", false, &Get_Z, &Set_Z)" },
         { "Fx_Point", ".Property(\"Id\", false, &Get_Id, null)" },          // readonly field
@@ -57,7 +57,7 @@ public class ValueStructTests
         { "Fx_Point", ".Operator(\"__mul\", &Op_mul)" },
         { "Fx_Point", ".Operator(\"__unm\", &Op_unm)" },
         { "Fx_Tint", ".Property(\"R\", false, &Get_R, null)" },            // init-only: no setter
-        { "Fx_Hit", "typeof(global::Fx.Hit), \"Hit\", global::Sunacre.Lua.Binding.LuaTypeKind.Object)" },  // holds a reference
+        { "Fx_Hit", "typeof(global::Fx.Hit), \"Hit\", global::Sunacre.Lua.Binding.LuaTypeKind.Object, 0, &Fill)" },  // holds a reference
         { "Fx_Hit", ".Property(\"At\", false, &Get_At, null)" },
     };
 

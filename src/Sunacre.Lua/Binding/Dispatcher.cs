@@ -30,15 +30,20 @@ internal static unsafe class Dispatcher
     // thousands of members copy the table thousands of times).
     private static Entry[] entries = new Entry[1024];
     private static int count = 1;
-    private static readonly Dictionary<(IntPtr, string), int> known = [];
+    // A class key: the dictionary shares the precompiled code of reference keys. The argument base is part of
+    // it, as an extension is one function and one name both as a static operation and as a method.
+    private sealed record Key(IntPtr Function, string Name, ArgumentBase ArgumentBase);
+
+    private static readonly Dictionary<Key, int> known = [];
     private static readonly Lock gate = new();
 
-    /// <summary>Adds a function (once per function and name, process-wide) and returns its index.</summary>
+    /// <summary>Adds a function (once per function, name and argument base, process-wide) and returns its index.</summary>
     public static int Register(IntPtr function, string name, ArgumentBase argumentBase)
     {
         lock (gate)
         {
-            if (known.TryGetValue((function, name), out var index))
+            var key = new Key(function, name, argumentBase);
+            if (known.TryGetValue(key, out var index))
                 return index;
             index = count;
             if (index < entries.Length)
@@ -52,7 +57,7 @@ internal static unsafe class Dispatcher
                 Volatile.Write(ref entries, grown);
             }
             count = index + 1;
-            known[(function, name)] = index;
+            known[key] = index;
             return index;
         }
     }

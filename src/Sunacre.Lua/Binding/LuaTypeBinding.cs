@@ -37,17 +37,56 @@ public sealed unsafe class LuaTypeBinding
         ValueSize = valueSize;
     }
 
+    /// <summary>
+    /// A binding whose members <paramref name="fill"/> adds when they are first asked for: an environment binds a
+    /// type when a script first reaches it, and most types of a whitelist are never reached in a session.
+    /// </summary>
+    /// <param name="extends">whether <paramref name="fill"/> adds extension operations (known without filling)</param>
+    public LuaTypeBinding(Type type, string luaName, LuaTypeKind kind, int valueSize, delegate*<LuaTypeBinding, void> fill,
+        bool extends = false)
+        : this(type, luaName, kind, valueSize)
+    {
+        this.fill = (IntPtr)fill;
+        this.extends = extends;
+    }
+
+    private IntPtr fill;
+    private readonly bool extends;
+    private readonly Lock fillGate = new();
+
     public Type Type { get; }
     public string LuaName { get; }
     public LuaTypeKind Kind { get; }
     public int ValueSize { get; }
-    public IReadOnlyList<LuaMemberBinding> Members => members;
-    public IReadOnlyList<(string Name, long Value)> EnumValues => enumValues;
-    public IReadOnlyList<(string Event, IntPtr Function)> Operators => operators;
-    public IReadOnlyList<(Type Extended, string Name, IntPtr Function)> Extensions => extensions;
+    public IReadOnlyList<LuaMemberBinding> Members => Filled().members;
+    public IReadOnlyList<(string Name, long Value)> EnumValues => Filled().enumValues;
+    public IReadOnlyList<(string Event, IntPtr Function)> Operators => Filled().operators;
+    public IReadOnlyList<(Type Extended, string Name, IntPtr Function)> Extensions => Filled().extensions;
+
+    /// <summary>Whether the binding has extension operations, without filling it.</summary>
+    public bool HasExtensions => Volatile.Read(ref fill) == 0 ? extensions.Count > 0 : extends;
 
     /// <summary>Constructor: called as <c>CS.X(args)</c>; stack: class table, args (arguments start at 2).</summary>
-    public IntPtr Constructor { get; private set; }
+    public IntPtr Constructor => Filled().constructor;
+
+    private IntPtr constructor;
+
+    // Bindings are shared by the environments of every thread: the first to ask fills, the others wait for it.
+    private LuaTypeBinding Filled()
+    {
+        if (Volatile.Read(ref fill) == 0)
+            return this;
+        lock (fillGate)
+        {
+            var pending = fill;
+            if (pending != 0)
+            {
+                ((delegate*<LuaTypeBinding, void>)pending)(this);
+                Volatile.Write(ref fill, 0);
+            }
+        }
+        return this;
+    }
 
     /// <summary>
     /// A method group. Static: stack holds the arguments from 1. Instance: stack holds self at 1, the arguments from
@@ -71,7 +110,7 @@ public sealed unsafe class LuaTypeBinding
 
     public LuaTypeBinding Ctor(delegate*<IntPtr, int> function)
     {
-        Constructor = (IntPtr)function;
+        constructor = (IntPtr)function;
         return this;
     }
 

@@ -7,9 +7,15 @@ namespace Sunacre.Lua.Binding;
 internal sealed record MemberSlot(bool IsMethod, int FunctionIndex, IntPtr Getter, IntPtr Setter);
 
 /// <summary>One bound type in one environment: its binding, class table, metatable and merged members.</summary>
-internal sealed class TypeRecord(LuaTypeBinding binding, int typeId)
+internal sealed class TypeRecord(LuaTypeBinding binding, int typeId, int order)
 {
     public LuaTypeBinding Binding { get; } = binding;
+
+    /// <summary>Its place in the whitelist.</summary>
+    public int Order { get; } = order;
+
+    /// <summary>Whether its class table and metatable are made (or being made).</summary>
+    public bool Bound { get; set; }
     public Type Type => Binding.Type;
     public int TypeId { get; } = typeId;
     public string Name { get; } = LuaNames.Of(binding.Type);

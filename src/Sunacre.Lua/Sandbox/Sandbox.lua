@@ -232,10 +232,12 @@ local function lookup(path)
   return value
 end
 
--- The namespace tables under CS: an unknown name is an error, not a silent nil.
-local function namespace(path)
+-- The namespace tables under CS: a class is bound when first reached; an unknown name is an error, not a silent nil.
+local function namespace(path, bind)
   return setmetatable({}, {
     __index = function(_, key)
+      local class = bind(path, key)
+      if class ~= nil then return class end
       error(format("'%s%s' is not exported to scripts", path, tostring(key)), 2)
     end,
     __metatable = false,
