@@ -71,3 +71,26 @@ describe("objects of types that are not exported", function()
     assert.is_true(got == h)
   end)
 end)
+
+describe("classes bound when first reached", function()
+  it("an object of a class no script has named has its own members and its ancestors'", function()
+    assert.is_nil(rawget(CS.Sunacre.Engine, "SphereCollider"))
+    local go = CS.Sunacre.Engine.SceneObject("bound when reached")
+    local collider = go:AddComponent("Sunacre.Engine.SphereCollider")
+    collider.Radius = 2.5
+    collider.IsTrigger = true
+    assert.are.equal(2.5, collider.Radius)
+    assert.is_true(collider.IsTrigger)
+    assert.are.equal(go, collider.SceneObject)
+    -- the class now sits in its namespace table, and naming it gives that one table
+    assert.are.equal(CS.Sunacre.Engine.SphereCollider, rawget(CS.Sunacre.Engine, "SphereCollider"))
+    assert.are.equal(2.5, go:GetComponent(CS.Sunacre.Engine.SphereCollider).Radius)
+  end)
+
+  it("a value of a type no script has named arrives as that value", function()
+    assert.is_nil(rawget(CS.System.Numerics, "Quaternion"))
+    local rotation = CS.Sunacre.Engine.SceneObject("turned").Transform.LocalRotation
+    assert.are.equal(1, rotation.W)
+    assert.are.equal(rotation, CS.System.Numerics.Quaternion.Identity)
+  end)
+end)
