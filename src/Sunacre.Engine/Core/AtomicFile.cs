@@ -64,6 +64,14 @@ public static class AtomicFile
     private static bool IsRunning(int pid)
     {
         if (pid == Environment.ProcessId) return true;
+        // The kernel's process table, where there is one: the process class costs a start its assembly.
+        if (OperatingSystem.IsLinux()) return Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture));
+        return IsRunningByProcessClass(pid);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsRunningByProcessClass(int pid)
+    {
         try
         {
             using var p = Process.GetProcessById(pid);

@@ -13,12 +13,13 @@ public sealed class SdkThread
     private readonly ManualResetEventSlim idle = new(true);
     private readonly Thread thread;
     private int pending;
+    private int started;
 
     public SdkThread(string name)
     {
         Name = name;
+        // Started with its first piece of work: most sessions never call most SDKs.
         thread = new Thread(Loop) { IsBackground = true, Name = name };
-        thread.Start();
         lock (all) all.Add(this);
     }
 
@@ -33,6 +34,8 @@ public sealed class SdkThread
             idle.Reset();
         }
         work.Add(action);
+        if (Volatile.Read(ref started) == 0 && Interlocked.Exchange(ref started, 1) == 0)
+            thread.Start();
     }
 
     /// <summary>Waits until everything given so far has run; false when <paramref name="bound"/> passed first.</summary>

@@ -136,15 +136,24 @@ public class SocketClient
         hasReceived = () => receiveMessageQueue.Size > 0 || quitting;
         hasToSend = () => quitting || (sendMessageQueue.Size > 0 && IsConnected);
         messageQueue = new MessageQueue { Budget = budget };
-        if (msgSendThread is null)
+    }
+
+    // The send and relay threads start with the first connection: until then neither has anything to do.
+    private void StartThreads()
+    {
+        lock (lockObj)
         {
-            msgSendThread = new Thread(SessionSend) { IsBackground = true, Name = "SocketClient.Send" };
-            msgSendThread.Start();
-        }
-        if (msgAnalysisThread is null)
-        {
-            msgAnalysisThread = new Thread(AnalysisMessage) { IsBackground = true, Name = "SocketClient.Relay" };
-            msgAnalysisThread.Start();
+            if (quitting) return;
+            if (msgSendThread is null)
+            {
+                msgSendThread = new Thread(SessionSend) { IsBackground = true, Name = "SocketClient.Send" };
+                msgSendThread.Start();
+            }
+            if (msgAnalysisThread is null)
+            {
+                msgAnalysisThread = new Thread(AnalysisMessage) { IsBackground = true, Name = "SocketClient.Relay" };
+                msgAnalysisThread.Start();
+            }
         }
     }
 
@@ -164,6 +173,7 @@ public class SocketClient
         {
             ArgumentNullException.ThrowIfNull(ip);
             if (port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort) throw new ArgumentOutOfRangeException(nameof(port));
+            StartThreads();
             var tcp = new TcpClient { ReceiveBufferSize = MAX_READ, NoDelay = true };
             Connection conn, old;
             lock (lockObj)
@@ -446,7 +456,7 @@ public class SocketClient
     public void OnQuit()
     {
         DisConnect(ConnectState.DisConnect, QuitReason);
-        quitting = true;
+        lock (lockObj) quitting = true;
         sendSignal.WakeAlways();
         relaySignal.WakeAlways();
         if (msgSendThread is { } s && s != Thread.CurrentThread) s.Join(TimeSpan.FromSeconds(2));
