@@ -25,11 +25,11 @@ internal static class BenchFiles
         return null;
     }
 
-    /// <summary>Publishes a project ReadyToRun for this machine, as the desktop build ships.</summary>
+    /// <summary>Publishes a project for this machine with its Player profile: as the desktop build ships.</summary>
     public static void Publish(string project, string output)
     {
         var rid = RuntimeInformation.OSArchitecture == Architecture.Arm64 ? "linux-arm64" : "linux-x64";
-        Exec("dotnet", "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-p:PublishReadyToRun=true",
+        Exec("dotnet", "publish", project, "-r", rid, "-p:PublishProfile=Player",
             "-o", output, "--nologo", "-v", "quiet", "-clp:ErrorsOnly;NoSummary");
     }
 

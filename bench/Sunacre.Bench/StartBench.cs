@@ -5,8 +5,8 @@ namespace Sunacre.Bench;
 
 /// <summary>
 /// Start to the end of the first frame in the window, and the process's peak memory, for the sample game packed
-/// and run by the desktop build published ReadyToRun, against a minimal Raylib-cs program (bench/StartPeer,
-/// published the same way) opening the same 432x768 window and drawing one frame, and against LÖVE's minimal
+/// and run by the desktop build as it ships (its Player publish profile: self-contained, precompiled, the runtime
+/// trimmed), against a minimal Raylib-cs program (bench/StartPeer, published with the same profile) opening the same 432x768 window and drawing one frame, and against LÖVE's minimal
 /// start (bench/love/start). Rounds alternate the sides; figures are medians. Goals: at most 1.3x LÖVE, at
 /// most 1.5x the Raylib-cs program, peak memory at most 30 MB above the latter. Needs a display and the
 /// packages of `scripts/setup.sh bench`.
@@ -65,12 +65,12 @@ public static class StartBench
         return goals.All(g => g.Met) ? 0 : 1;
     }
 
-    /// <summary>Publishes the game and the peer ReadyToRun and packs the sample game, as a player would get them.</summary>
+    /// <summary>Publishes the game and the peer as the desktop build ships and packs the sample game, as a player would get them.</summary>
     private static Side[] Prepare(string root, string work)
     {
         var desktop = Path.Combine(work, "desktop");
         var peer = Path.Combine(work, "raylib");
-        Console.WriteLine("  publishing the desktop build and the Raylib-cs peer ReadyToRun, packing the sample game...");
+        Console.WriteLine("  publishing the desktop build and the Raylib-cs peer as the desktop build ships, packing the sample game...");
         BenchFiles.Publish(Path.Combine(root, "src", "Sunacre.Desktop", "Sunacre.Desktop.csproj"), desktop);
         BenchFiles.Publish(Path.Combine(root, "bench", "StartPeer", "StartPeer.csproj"), peer);
         var game = Path.Combine(work, "game");

@@ -122,6 +122,61 @@ public sealed class UpdateEndToEndTests : IDisposable
         Assert.Contains("Main, updated by the hot update", third);
     }
 
+    /// <summary>
+    /// The desktop build as players get it (its Player publish profile, with the runtime trimmed) takes a published
+    /// update and plays: what trimming could break, reflection over the runtime's own types, is on this path (the
+    /// update's JSON, the records, the signature check, the scripts' cipher, the game server's messages).
+    /// </summary>
+    [Fact]
+    public void ShippedDesktopBuild_TakesAnUpdateAndPlays()
+    {
+        CopyGame();
+        var (gameServer, config, resources) = Serve();
+        var data = Path.Combine(dir, "data");
+        var (code, first) = RunTool(["run", Game, "--out", Out, "--key", Path.Combine(Game, "dev-signing.key"), "--game-server", gameServer,
+            "--config-host", config, "--resource-host", resources, "--headless", "--frames", "1", "--data", data]);
+        Assert.True(code == 0, first);
+        var main = Path.Combine(Game, "gamecore", "lua", "GameCore", "Main.lua");
+        File.WriteAllText(main, File.ReadAllText(main).Replace("Log.Info(\"Main\")", "Log.Info(\"Main, updated for the shipped build\")"));
+        var (published, publishOut) = RunTool("publish", "--dev", "--config", Path.Combine(Game, "pack.json"), "--key", Path.Combine(Game, "dev-signing.key"),
+            "--server", Path.Combine(Out, "server"), "--published", Path.Combine(Out, "config", "published.json"), "--res-url", resources);
+        Assert.True(published == 0, publishOut);
+
+        var player = Path.Combine(dir, "player");
+        var rid = System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "linux-arm64" : "linux-x64";
+        var (built, buildOut) = Run(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", TimeSpan.FromMinutes(10),
+            "publish", FindRepoFile("src/Sunacre.Desktop/Sunacre.Desktop.csproj"), "-r", rid, "-p:PublishProfile=Player", "-o", player, "--nologo", "-v", "quiet");
+        Assert.True(built == 0, buildOut);
+        Assert.True(File.Exists(Path.Combine(player, "System.Private.CoreLib.dll")), "the shipped build carries its runtime");
+
+        var mark = Mark();
+        var (played, session) = Run(Path.Combine(player, "Sunacre.Desktop"), Bound,
+            "--package", Path.Combine(Out, "package"), "--headless", "--frames", "300", "--data", data);
+        Assert.True(played == 0, session);
+        Assert.Contains("lua.ab", Served(mark));
+        Assert.Contains("Main, updated for the shipped build", session);
+        Assert.Matches(@"Game server 127\.0\.0\.1:\d+: connected", session);
+        // Every session logs these two; anything else logged as an error is a fault of this build.
+        var errors = session.Split('\n').Where(l => Regex.IsMatch(l, @"^\d\d:\d\d:\d\d\.\d+ E ")).ToList();
+        Assert.All(errors, l => Assert.True(l.Contains("HideSplash Init SDKManager") || l.Contains("SetUpdateState is null"), session));
+    }
+
+    private static (int Code, string Out) Run(string file, TimeSpan bound, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(bound))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{Path.GetFileName(file)} did not exit in time:\n" + stdout.Result + stderr.Result);
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
     [Fact]
     public void KilledDuringADownload_TheGameStillStarts_AndTheNextStartResumesWithARange()
     {
