@@ -29,29 +29,38 @@ public sealed class UpdateEndToEndTests : IDisposable
     private string Game => Path.Combine(dir, "game");
     private string Out => Path.Combine(dir, "out");
 
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
     private static ProcessStartInfo Tool(IEnumerable<string> args)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
+        var info = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "sunacre.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         return info;
     }
 
-    private static (int Code, string Out) RunTool(params string[] args)
+    private static (int Code, string Out) RunTool(params string[] args) => Run(Tool(args), Bound);
+
+    /// <summary>Runs a process to its end within <paramref name="bound"/>; its exit code and all it wrote.</summary>
+    private static (int Code, string Out) Run(ProcessStartInfo info, TimeSpan bound)
     {
-        using var p = Process.Start(Tool(args))!;
+        using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Bound))
+        if (!p.WaitForExit(bound))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("sunacre did not exit in time:\n" + stdout.Result + stderr.Result);
+            Assert.Fail($"{Path.GetFileName(info.FileName)} {string.Join(' ', info.ArgumentList.Take(2))} did not exit in time:\n" + stdout.Result + stderr.Result);
         }
         p.WaitForExit();
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static (int Code, string Out) Run(string file, TimeSpan bound, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Run(info, bound);
     }
 
     private (string GameServer, string Config, string Resources) Serve(params string[] extra)
@@ -144,7 +153,7 @@ public sealed class UpdateEndToEndTests : IDisposable
 
         var player = Path.Combine(dir, "player");
         var rid = System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "linux-arm64" : "linux-x64";
-        var (built, buildOut) = Run(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", TimeSpan.FromMinutes(10),
+        var (built, buildOut) = Run(Dotnet, TimeSpan.FromMinutes(10),
             "publish", FindRepoFile("src/Sunacre.Desktop/Sunacre.Desktop.csproj"), "-r", rid, "-p:PublishProfile=Player", "-o", player, "--nologo", "-v", "quiet");
         Assert.True(built == 0, buildOut);
         Assert.True(File.Exists(Path.Combine(player, "System.Private.CoreLib.dll")), "the shipped build carries its runtime");
@@ -159,22 +168,6 @@ public sealed class UpdateEndToEndTests : IDisposable
         // Every session logs these two; anything else logged as an error is a fault of this build.
         var errors = session.Split('\n').Where(l => Regex.IsMatch(l, @"^\d\d:\d\d:\d\d\.\d+ E ")).ToList();
         Assert.All(errors, l => Assert.True(l.Contains("HideSplash Init SDKManager") || l.Contains("SetUpdateState is null"), session));
-    }
-
-    private static (int Code, string Out) Run(string file, TimeSpan bound, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(bound))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{Path.GetFileName(file)} did not exit in time:\n" + stdout.Result + stderr.Result);
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
     [Fact]
