@@ -47,7 +47,7 @@ public class ZrLuaManager : ZrComponentSingleton<ZrLuaManager>
     /// it made, tens of milliseconds of a start. Nothing runs in it before the main thread takes it; when the
     /// settings changed in between it is dropped and one is built afresh there.
     /// </summary>
-    public static void Prebuild()
+    internal static void Prebuild()
     {
         if (prebuilt is not null) return;
         ZrLuaExports.RegisterComponentTypes();

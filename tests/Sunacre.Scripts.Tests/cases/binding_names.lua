@@ -21,6 +21,8 @@ describe("names under CS", function()
     { "an unknown class of a known namespace", function() return CS.ZrLogic.NoSuchClass end, "'CS.ZrLogic.NoSuchClass' is not exported to scripts" },
     { "an unknown namespace", function() return CS.Nowhere end, "'CS.Nowhere' is not exported to scripts" },
     { "a framework class that is not exported", function() return CS.ZrCore.SocketClient end, "'CS.ZrCore.SocketClient' is not exported to scripts" },
+    -- The executable builds the next environment early; a script that could would leave one nobody takes.
+    { "the start-up's environment prebuild", function() return CS.ZrLogic.ZrLuaManager.Prebuild end, "'Prebuild'" },
     -- The first name that is not exported is the one named.
     { "a namespace of the runtime", function() return CS.System.IO.File end, "'CS.System.IO' is not exported to scripts" },
   }
