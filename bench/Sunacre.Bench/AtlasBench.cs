@@ -20,11 +20,7 @@ public static class AtlasBench
 
     public static int Run()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("atlas: needs a display (run under xvfb-run -a)");
-            return 2;
-        }
+        if (!BenchFiles.HasDisplay("atlas")) return 2;
         var player = new HeadlessPlayer(frameStep: 1f / 60f);
         using var window = new RaylibWindow("atlas bench", 432, 768);
         player.Renderer = window.Renderer;

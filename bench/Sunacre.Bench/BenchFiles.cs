@@ -14,6 +14,14 @@ internal static class BenchFiles
         throw new InvalidOperationException("no Sunacre.slnx above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>False, saying so, when there is no display for a benchmark that draws in a window.</summary>
+    public static bool HasDisplay(string bench)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        Console.Error.WriteLine($"{bench}: needs a display (run under xvfb-run -a)");
+        return false;
+    }
+
     public static string? Which(string program)
     {
         if (program.Contains('/')) return File.Exists(program) ? program : null;

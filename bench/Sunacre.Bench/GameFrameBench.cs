@@ -20,11 +20,7 @@ public static class GameFrameBench
 
     public static int Run()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("game-frame: needs a display (run under xvfb-run -a)");
-            return 2;
-        }
+        if (!BenchFiles.HasDisplay("game-frame")) return 2;
         var root = BenchFiles.Checkout();
         var work = Path.Combine(root, "out", "bench-game-frame");
         var package = Path.Combine(work, "game", "package");

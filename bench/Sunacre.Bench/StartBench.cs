@@ -22,11 +22,7 @@ public static class StartBench
 
     public static int Run(string[] args)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("start: needs a display (run under xvfb-run -a)");
-            return 2;
-        }
+        if (!BenchFiles.HasDisplay("start")) return 2;
         foreach (var tool in new[] { "love", "/usr/bin/time" })
             if (BenchFiles.Which(tool) is null)
             {

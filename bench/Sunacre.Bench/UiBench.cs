@@ -39,11 +39,7 @@ public static class UiBench
 
     public static int Run()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("ui: needs a display (run under xvfb-run -a)");
-            return 2;
-        }
+        if (!BenchFiles.HasDisplay("ui")) return 2;
         var player = new HeadlessPlayer(frameStep: 1f / 60f);
         using var window = new RaylibWindow("ui bench", 432, 768);
         player.Renderer = window.Renderer;

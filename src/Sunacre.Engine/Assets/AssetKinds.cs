@@ -94,9 +94,7 @@ public static class AssetKinds
             case Sprite:
                 return Engine.Texture.DecodePixels(bytes, out error);
             case Font when !fontPinned:
-                var pinned = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
-                bytes.CopyTo(pinned, 0);
-                return pinned;
+                return Engine.Font.Pin(bytes);
             default:
                 return bytes;
         }

@@ -54,17 +54,15 @@ public sealed unsafe class Font : Asset
     public int AtlasVersion { get; private set; }
 
     /// <summary>Reads a TTF, or face <paramref name="faceIndex"/> of a TTC; null and an error text when it is not a font.</summary>
-    public static Font? FromBytes(string name, byte[] bytes, out string? error, int faceIndex = 0)
+    public static Font? FromBytes(string name, byte[] bytes, out string? error, int faceIndex = 0) =>
+        FromPinned(name, Pin(bytes), out error, faceIndex);
+
+    /// <summary>A copy of <paramref name="bytes"/> on the pinned heap: the parser keeps pointers into a font's bytes for its lifetime.</summary>
+    internal static byte[] Pin(byte[] bytes)
     {
-        if (bytes.Length < 12)
-        {
-            error = "too short for a font file";
-            return null;
-        }
-        // The parser keeps pointers into the bytes, so they live on the pinned heap for the font's lifetime.
         var pinned = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
         bytes.CopyTo(pinned, 0);
-        return FromPinned(name, pinned, out error, faceIndex);
+        return pinned;
     }
 
     /// <summary>As <see cref="FromBytes"/>, keeping <paramref name="pinned"/> itself, which must be on the pinned heap and not change.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using Org.BouncyCastle.Crypto.Engines;
+using Org.BouncyCastle.Crypto.Modes;
 using Org.BouncyCastle.Crypto.Parameters;
 
 namespace ZrLogic;
@@ -21,20 +22,21 @@ public static class ZrLuaCoder
         var cipher = new byte[luaBytes.Length + pad];
         luaBytes.CopyTo(cipher, 0);
         cipher.AsSpan(luaBytes.Length).Fill((byte)pad);
-        var aes = new AesEngine();
-        aes.Init(true, new KeyParameter(key));
-        Span<byte> chain = stackalloc byte[16];
-        iv.CopyTo(chain);
+        var cbc = Cbc(true, key, iv);
         for (var at = 0; at < cipher.Length; at += 16)
-        {
-            for (var i = 0; i < 16; i++) cipher[at + i] ^= chain[i];
-            aes.ProcessBlock(cipher, at, cipher, at);
-            cipher.AsSpan(at, 16).CopyTo(chain);
-        }
+            cbc.ProcessBlock(cipher, at, cipher, at);
         var result = new byte[16 + cipher.Length];
         iv.CopyTo(result, 0);
         cipher.CopyTo(result, 16);
         return result;
+    }
+
+    // Padding stays ours: a bad one keeps what a stream decoder would have delivered.
+    private static CbcBlockCipher Cbc(bool encrypt, byte[] key, byte[] iv)
+    {
+        var cbc = new CbcBlockCipher(new AesEngine());
+        cbc.Init(encrypt, new ParametersWithIV(new KeyParameter(key), iv));
+        return cbc;
     }
 
     /// <summary>
@@ -56,15 +58,10 @@ public static class ZrLuaCoder
         if (n == 0 || n % 16 != 0) return output;
         try
         {
-            var aes = new AesEngine();
-            aes.Init(false, new KeyParameter(key));
+            var cbc = Cbc(false, key, luaBytes.AsSpan(0, 16).ToArray());
             var plain = new byte[n];
-            // Block i of the text is the block decrypted, against the block before it (the vector first).
             for (var at = 0; at < n; at += 16)
-            {
-                aes.ProcessBlock(luaBytes, 16 + at, plain, at);
-                for (var i = 0; i < 16; i++) plain[at + i] ^= luaBytes[at + i];
-            }
+                cbc.ProcessBlock(luaBytes, 16 + at, plain, at);
             var pad = plain[n - 1];
             if (pad is 0 or > 16 || plain.AsSpan(n - pad).ContainsAnyExcept(pad))
             {
